@@ -1,0 +1,29 @@
+using Downtrack.Engine;
+using Downtrack.Game;
+
+namespace Downtrack.Content;
+
+/// <summary>Puts the game into an engine context: its scenes, its services, its static state reset.</summary>
+public static class DowntrackGame
+{
+    public const int SplashIndex = 0;
+    public const int RaceIndex = 1;
+    public const string RaceName = "Race";
+
+    /// <summary>The scene the program opens with.</summary>
+    public static string StartScene => RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static void Configure(EngineContext context)
+    {
+        GameStatics.Reset();
+        context.Scenes.Register(new SceneDefinition(RaceIndex, RaceName, Scenes.StandInScene.Build));
+    }
+
+    /// <summary>A headless host with the game configured, not yet started.</summary>
+    public static HeadlessHost CreateHeadless(EngineOptions? options = null)
+    {
+        var context = new EngineContext(options);
+        Configure(context);
+        return new HeadlessHost(context);
+    }
+}

@@ -1,0 +1,97 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Downtrack.Desktop.Cli;
+
+/// <summary>Parses the command line into <see cref="LaunchOptions"/>; a bad argument is one clear line and exit code 2.</summary>
+public static class CommandLine
+{
+    public const int UsageError = 2;
+
+    public static RootCommand Build(Func<LaunchOptions, int> run)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window on a deterministic 60 fps clock." };
+        var scene = new Option<string?>("--scene") { Description = "Start scene, by name or build index.", HelpName = "NAME|INDEX" };
+        var level = new Option<int?>("--level") { Description = "Write the saved level index before the first scene.", HelpName = "N" };
+        var racer = new Option<int?>("--racer") { Description = "The chosen racer index.", HelpName = "N" };
+        var input = new Option<string?>("--input") { Description = "Scripted input timeline.", HelpName = "FILE" };
+        var seconds = new Option<double?>("--seconds") { Description = "Run this many seconds of host time, then exit.", HelpName = "S" };
+        var frames = new Option<long?>("--frames") { Description = "Run this many frames, then exit.", HelpName = "N" };
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers.", DefaultValueFactory = _ => 1, HelpName = "N" };
+        var settings = new Option<string?>("--settings") { Description = "Settings file to use instead of the user's.", HelpName = "PATH" };
+        var online = new Option<bool>("--online") { Description = "Treat the internet as reachable." };
+        var offline = new Option<bool>("--offline") { Description = "Treat the internet as unreachable." };
+        var report = new Option<string?>("--report") { Description = "Write a JSON report at the end ('-' for standard output).", HelpName = "FILE|-" };
+        var sampleEvery = new Option<double?>("--sample-every") { Description = "Sample the player's position into the report every S seconds.", HelpName = "S" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (window only).", HelpName = "FILE" };
+        var size = new Option<string?>("--size") { Description = "Window size.", HelpName = "WxH" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
+
+        var root = new RootCommand("Downtrack: roll down the track, beat the rivals, collect the coins.")
+        {
+            headless, scene, level, racer, input, seconds, frames, seed, settings, online, offline, report, sampleEvery, screenshot, size, fullscreen,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(online) && r.GetValue(offline)) r.AddError("--online and --offline exclude each other.");
+            if (r.GetValue(seconds) is { } s && (!double.IsFinite(s) || s < 0)) r.AddError("--seconds must be a number of seconds ≥ 0.");
+            if (r.GetValue(frames) is { } f && f < 0) r.AddError("--frames must be ≥ 0.");
+            if (r.GetValue(seconds) is not null && r.GetValue(frames) is not null) r.AddError("Give --seconds or --frames, not both.");
+            if (r.GetValue(sampleEvery) is { } e && (!double.IsFinite(e) || e <= 0)) r.AddError("--sample-every must be a positive number of seconds.");
+            if (r.GetValue(racer) is < 0) r.AddError("--racer must be ≥ 0.");
+            if (r.GetValue(level) is < 0) r.AddError("--level must be ≥ 0.");
+            if (r.GetValue(size) is { } z && ParseSize(z) is null) r.AddError($"--size must look like 1280x720, got '{z}'.");
+            if (r.GetValue(screenshot) is not null && r.GetValue(headless)) r.AddError("--screenshot needs the window; drop --headless.");
+        });
+        root.SetAction(r =>
+        {
+            var (w, h) = r.GetValue(size) is { } z ? ParseSize(z)!.Value : (1280, 720);
+            var options = new LaunchOptions
+            {
+                Headless = r.GetValue(headless),
+                Scene = r.GetValue(scene),
+                Level = r.GetValue(level),
+                Racer = r.GetValue(racer),
+                InputFile = r.GetValue(input),
+                Seconds = r.GetValue(seconds),
+                Frames = r.GetValue(frames),
+                Seed = r.GetValue(seed),
+                SettingsPath = r.GetValue(settings),
+                Online = r.GetValue(online) ? true : r.GetValue(offline) ? false : null,
+                ReportFile = r.GetValue(report),
+                SampleEvery = r.GetValue(sampleEvery),
+                ScreenshotFile = r.GetValue(screenshot),
+                Width = w,
+                Height = h,
+                Fullscreen = r.GetValue(fullscreen),
+            };
+            return run(options);
+        });
+        return root;
+    }
+
+    /// <summary>Parses and runs; parse errors print one line to standard error and return 2.</summary>
+    public static int Invoke(string[] args, Func<LaunchOptions, int> run, TextWriter? error = null)
+    {
+        error ??= Console.Error;
+        var root = Build(run);
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            error.WriteLine($"downtrack: {result.Errors[0].Message} (see --help)");
+            return UsageError;
+        }
+        return result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+    }
+
+    internal static (int W, int H)? ParseSize(string text)
+    {
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 320 and <= 16384 && h is >= 200 and <= 16384)
+            return (w, h);
+        return null;
+    }
+}

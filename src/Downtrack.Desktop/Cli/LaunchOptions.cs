@@ -1,0 +1,26 @@
+namespace Downtrack.Desktop.Cli;
+
+/// <summary>What the command line asked for, already checked.</summary>
+public sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+    public string? Scene { get; init; }
+    public int? Level { get; init; }
+    public int? Racer { get; init; }
+    public string? InputFile { get; init; }
+    public double? Seconds { get; init; }
+    public long? Frames { get; init; }
+    public int Seed { get; init; } = 1;
+    public string? SettingsPath { get; init; }
+    /// <summary>True for --online, false for --offline, null to ask the machine.</summary>
+    public bool? Online { get; init; }
+    public string? ReportFile { get; init; }
+    public double? SampleEvery { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Frames to run, or null to run until the game quits (window) / 10 s (headless).</summary>
+    public long? FrameLimit => Frames ?? (Seconds is { } s ? Engine.HeadlessHost.FramesFor(s) : null);
+}

@@ -1,0 +1,75 @@
+namespace Downtrack.Engine;
+
+/// <summary>Settings of a context that the host chooses at start.</summary>
+public sealed class EngineOptions
+{
+    public int Seed { get; init; } = 1;
+    public IInputSource Input { get; init; } = new NoInput();
+    public IApplicationHost Host { get; init; } = new HeadlessApplicationHost();
+    /// <summary>Null keeps settings in memory only.</summary>
+    public string? SettingsPath { get; init; }
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+}
+
+/// <summary>
+/// Everything a component reaches: time, input, scenes, physics, settings, audio, log, random, application
+/// services. One instance per host; nothing here is global, so hosts can run side by side.
+/// </summary>
+public sealed class EngineContext
+{
+    private readonly List<IFrameSystem> _frameSystems = new();
+
+    public EngineContext(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Time = new EngineTime();
+        Log = new Log(() => Time.FrameCount);
+        Memory = new MemoryLogSink();
+        Log.AddSink(Memory);
+        Random = new EngineRandom(options.Seed);
+        InputSource = options.Input;
+        Input = new InputSnapshot { ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight };
+        App = new ApplicationServices(options.Host, Log);
+        Settings = options.SettingsPath is null ? SettingsStore.InMemory(Log) : SettingsStore.Open(options.SettingsPath, Log);
+        Scheduler = new Scheduler(this);
+        Routines = new Routines(this);
+        Rotations = new TimedRotations(this);
+        World = new World(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public EngineTime Time { get; }
+    public Log Log { get; }
+    /// <summary>Every log line of this context, for reports and tests.</summary>
+    public MemoryLogSink Memory { get; }
+    public EngineRandom Random { get; }
+    public IInputSource InputSource { get; set; }
+    public InputSnapshot Input { get; }
+    public ApplicationServices App { get; }
+    public SettingsStore Settings { get; }
+    public Scheduler Scheduler { get; }
+    public Routines Routines { get; }
+    public TimedRotations Rotations { get; }
+    public World World { get; }
+    public SceneManager Scenes { get; }
+
+    /// <summary>The physics world, when the host has one.</summary>
+    public IPhysicsSystem? Physics { get; set; }
+
+    /// <summary>The audio service, when the host has one (typed by the audio model).</summary>
+    public object? Audio { get; set; }
+
+    public IReadOnlyList<IFrameSystem> FrameSystems => _frameSystems;
+    public void AddFrameSystem(IFrameSystem system) => _frameSystems.Add(system);
+
+    /// <summary>The first registered service of a type (physics, audio or a frame system).</summary>
+    public T? GetSystem<T>() where T : class
+    {
+        if (Physics is T p) return p;
+        if (Audio is T a) return a;
+        foreach (var s in _frameSystems)
+            if (s is T t) return t;
+        return null;
+    }
+}

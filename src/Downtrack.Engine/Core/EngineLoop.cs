@@ -1,0 +1,60 @@
+namespace Downtrack.Engine;
+
+/// <summary>
+/// One frame of the engine, as one call with the host's elapsed time:
+/// input → fixed steps (step hooks, physics, reports) → frame hooks → scheduled calls, routines and timed
+/// rotations → late-frame hooks → frame systems → destroys and scene loads. Drawing is the host's.
+/// </summary>
+public sealed class EngineLoop
+{
+    public EngineLoop(EngineContext context) => Context = context;
+
+    public EngineContext Context { get; }
+
+    /// <summary>Seconds of host time at the start of the coming frame.</summary>
+    public double HostTime { get; private set; }
+
+    /// <summary>Starts the program in a scene (by name or build index), built at once.</summary>
+    public void Start(string sceneNameOrIndex)
+    {
+        if (!Context.Scenes.TryFind(sceneNameOrIndex, out var scene))
+            throw new ArgumentException($"No scene '{sceneNameOrIndex}'.", nameof(sceneNameOrIndex));
+        Context.Scenes.LoadNow(scene);
+    }
+
+    public void Tick(float elapsedSeconds)
+    {
+        var c = Context;
+        var time = c.Time;
+        var input = c.Input;
+        input.BeginFrame();
+        c.InputSource.Poll(input, HostTime);
+        time.BeginFrame(elapsedSeconds);
+        HostTime += time.UnscaledDeltaTime;
+
+        while (time.TryTakeFixedStep())
+        {
+            time.InFixedStep = true;
+            c.World.RunFixedStep();
+            c.Physics?.Step(time.FixedStepLength);
+            time.InFixedStep = false;
+        }
+
+        c.World.RunFrame();
+        time.AdvanceScaledTotal();
+        c.Scheduler.RunDue();
+        c.Routines.RunDue();
+        c.Rotations.Advance(time.FrameDelta);
+        c.World.RunLateFrame();
+        var systems = c.FrameSystems;
+        for (int i = 0; i < systems.Count; i++) systems[i].Update(c);
+        c.World.EndOfFrame();
+        c.Scenes.ApplyPending();
+    }
+
+    /// <summary>Normal exit: settings are saved.</summary>
+    public void Shutdown()
+    {
+        if (Context.Settings.IsDirty) Context.Settings.Save();
+    }
+}

@@ -1,0 +1,38 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Downtrack.Engine;
+
+/// <summary>The per-frame hooks a component type overrides, so the loop can skip components with nothing to do.</summary>
+[Flags]
+internal enum HookSet
+{
+    Empty = 0,
+    Frame = 1,
+    LateFrame = 2,
+    FixedStep = 4,
+    BecameInvisible = 8,
+}
+
+internal static class HookSets
+{
+    private static readonly ConcurrentDictionary<Type, HookSet> Cache = new();
+
+    public static HookSet For(Type type) => Cache.GetOrAdd(type, Compute);
+
+    private static HookSet Compute(Type type)
+    {
+        var set = HookSet.Empty;
+        if (Overrides(type, "OnFrame")) set |= HookSet.Frame;
+        if (Overrides(type, "OnLateFrame")) set |= HookSet.LateFrame;
+        if (Overrides(type, "OnFixedStep")) set |= HookSet.FixedStep;
+        if (Overrides(type, "OnBecameInvisible")) set |= HookSet.BecameInvisible;
+        return set;
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+
+namespace Downtrack.Engine;
+
+/// <summary>
+/// Every scene object and component of one engine context, and the calling of their hooks in a fixed order:
+/// object creation order first, then component order on the object.
+/// </summary>
+public sealed partial class World
+{
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Component> _components = new();   // sorted by (object order, index on object)
+    private readonly List<Component> _added = new();        // added since the last merge
+    private readonly List<Component> _firstFramePending = new();
+    private readonly List<Component> _wakeQueue = new();
+    private readonly List<(SceneObject Target, double Due)> _delayedDestroys = new();
+    private readonly List<SceneObject> _pendingDestroys = new();
+    private long _nextOrder;
+    private int _batchDepth;
+    private bool _needsCompaction;
+
+    internal World(EngineContext context) => Context = context;
+
+    public EngineContext Context { get; }
+
+    /// <summary>Live objects in creation order (destroyed ones leave at the end of the frame).</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>Makes an object, as a root or under a parent.</summary>
+    public SceneObject Create(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name, _nextOrder++);
+        _objects.Add(obj);
+        if (parent is not null) obj.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        return obj;
+    }
+
+    /// <summary>
+    /// Groups creation work (a scene or a template) so that every component of the group is woken only once
+    /// the whole group exists, in order: each component gets created, then enabled.
+    /// </summary>
+    public void Batch(Action build)
+    {
+        _batchDepth++;
+        try { build(); }
+        finally
+        {
+            _batchDepth--;
+            if (_batchDepth == 0) FlushWakeQueue();
+        }
+    }
+
+    public SceneObject Instantiate(Template template) => Instantiate(template, template.Position, template.Rotation);
+
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation)
+    {
+        SceneObject root = null!;
+        Batch(() =>
+        {
+            root = Create(template.Name);
+            root.Transform.SetPose(position, rotation);
+            template.Build(root);
+        });
+        return root;
+    }
+
+    /// <summary>Destroys an object and its children at the end of this frame, or after a delay in scaled seconds.</summary>
+    public void Destroy(SceneObject target, float delaySeconds = 0)
+    {
+        if (target.IsDestroyed) return;
+        if (delaySeconds > 0) _delayedDestroys.Add((target, Context.Time.ScaledTotal + delaySeconds));
+        else if (!_pendingDestroys.Contains(target)) _pendingDestroys.Add(target);
+    }
+
+    /// <summary>Removes one component at once: disabled, then destroyed.</summary>
+    public void DestroyComponent(Component component)
+    {
+        if (component.IsDestroyed) return;
+        TearDown(component);
+        component.Object.RemoveComponent(component);
+        _needsCompaction = true;
+    }
+
+    /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
+    public void KeepAcrossSceneLoads(SceneObject obj)
+    {
+        obj.Transform.SetParent(null);
+        obj.SurvivesSceneLoads = true;
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        _added.Add(component);
+        if (_batchDepth > 0) _wakeQueue.Add(component);
+        else Refresh(component);
+    }
+
+    internal void OnActivationChanged(SceneObject obj)
+    {
+        if (_batchDepth > 0) { QueueSubtree(obj); return; }
+        RefreshSubtree(obj);
+    }
+
+    internal void OnActivationChanged(Component component)
+    {
+        if (_batchDepth > 0) { _wakeQueue.Add(component); return; }
+        Refresh(component);
+    }
+
+    internal void OnHierarchyChanged(SceneObject obj) => OnActivationChanged(obj);
+
+    private void QueueSubtree(SceneObject obj)
+    {
+        foreach (var c in obj.Components) _wakeQueue.Add(c);
+        for (int i = 0; i < obj.Transform.ChildCount; i++) QueueSubtree(obj.Transform.GetChild(i).Object);
+    }
+
+    private void RefreshSubtree(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) Refresh(comps[i]);
+        for (int i = 0; i < obj.Transform.ChildCount; i++) RefreshSubtree(obj.Transform.GetChild(i).Object);
+    }
+
+    private void FlushWakeQueue()
+    {
+        // Waking may queue more (a component that instantiates in its created hook); drain until empty.
+        for (int i = 0; i < _wakeQueue.Count; i++) Refresh(_wakeQueue[i]);
+        _wakeQueue.Clear();
+    }
+
+    /// <summary>Brings a component's live state in line with its object's activity and its enabled flag.</summary>
+    private void Refresh(Component c)
+    {
+        if (c.IsDestroyed || c.Object.IsDestroyed) return;
+        bool objectActive = c.Object.ActiveInHierarchy;
+        if (objectActive && !c.WasCreated)
+        {
+            c.WasCreated = true;
+            Guard(c, static x => x.OnCreated(), "created");
+            if (c.IsDestroyed || !c.Object.ActiveInHierarchy) return;
+        }
+        bool shouldLive = objectActive && c.Enabled && c.WasCreated;
+        if (shouldLive && !c.IsLive)
+        {
+            c.IsLive = true;
+            Guard(c, static x => x.OnEnabled(), "enabled");
+            if (c.NeedsFirstFrame && !_firstFramePending.Contains(c)) _firstFramePending.Add(c);
+        }
+        else if (!shouldLive && c.IsLive)
+        {
+            c.IsLive = false;
+            Guard(c, static x => x.OnDisabled(), "disabled");
+        }
+    }
+
+    private void TearDown(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.IsLive)
+        {
+            c.IsLive = false;
+            Guard(c, static x => x.OnDisabled(), "disabled");
+        }
+        c.IsDestroyed = true;
+        if (c.WasCreated) Guard(c, static x => x.OnDestroyed(), "destroyed");
+        Context.Scheduler.CancelAll(c);
+        Context.Routines.StopAll(c);
+    }
+
+    private void TearDownObject(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        for (int i = obj.Transform.ChildCount - 1; i >= 0; i--) TearDownObject(obj.Transform.GetChild(i).Object);
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) TearDown(comps[i]);
+        obj.IsDestroyed = true;
+        obj.Transform.DetachFromParentForDestroy();
+        _needsCompaction = true;
+    }
+
+    /// <summary>Runs a hook, logging (not propagating) a failure so one broken component cannot stop the game.</summary>
+    internal void Guard(Component c, Action<Component> hook, string what)
+    {
+        try { hook(c); }
+        catch (Exception e) { Context.Log.Error($"{c.GetType().Name} on '{c.Object.Name}' failed in its {what} hook: {e}"); }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Downtrack.Engine;
+
+public sealed class InputScriptException : Exception
+{
+    public InputScriptException(int line, string message) : base($"line {line}: {message}") => Line = line;
+    public int Line { get; }
+}
+
+/// <summary>
+/// A timeline of input, one event per line, times in seconds of host time, '#' starting a comment:
+/// <code>
+/// T press [X Y]        pointer / touch 0 goes down (default: screen centre)
+/// T release            pointer / touch 0 goes up
+/// T0..T1 hold [X Y]    held over the interval
+/// T0..T1 drag DX       touch 0 held and moving DX pixels a frame horizontally over the interval
+/// T key NAME           key down this frame, up the next
+/// T0..T1 keyhold NAME  key held over the interval
+/// T click BUTTON       press and release over the centre of the named UI button
+/// T tilt AX            device acceleration x from T on
+/// </code>
+/// </summary>
+public sealed class InputScript
+{
+    public enum Verb { Press, Release, Hold, Drag, Key, KeyHold, Click, Tilt }
+
+    public sealed record Event(int Line, Verb Verb, double Start, double End, Vector2? Position, float Amount, Key Key, string Button);
+
+    private InputScript(IReadOnlyList<Event> events) => Events = events;
+
+    public IReadOnlyList<Event> Events { get; }
+
+    public static InputScript Load(string path) => Parse(File.ReadAllText(path));
+
+    /// <summary>Parses a whole script; the first bad line throws with its number and nothing is kept.</summary>
+    public static InputScript Parse(string text)
+    {
+        var events = new List<Event>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length == 0) continue;
+            events.Add(ParseLine(i + 1, words));
+        }
+        events.Sort((a, b) => a.Start != b.Start ? a.Start.CompareTo(b.Start) : a.Line.CompareTo(b.Line));
+        return new InputScript(events);
+    }
+
+    private static Event ParseLine(int n, string[] w)
+    {
+        if (w.Length < 2) throw new InputScriptException(n, $"expected a time and a verb, got '{string.Join(' ', w)}'");
+        var (start, end, isRange) = ParseTime(n, w[0]);
+        var verbWord = w[1].ToLowerInvariant();
+        var args = w.AsSpan(2);
+        switch (verbWord)
+        {
+            case "press": NoRange(); return new Event(n, Verb.Press, start, start, OptionalPoint(args), 0, Key.None, "");
+            case "release": NoRange(); Args(0); return new Event(n, Verb.Release, start, start, null, 0, Key.None, "");
+            case "hold": NeedRange(); return new Event(n, Verb.Hold, start, end, OptionalPoint(args), 0, Key.None, "");
+            case "drag": NeedRange(); Args(1); return new Event(n, Verb.Drag, start, end, null, Number(args[0], "DX"), Key.None, "");
+            case "key": NoRange(); Args(1); return new Event(n, Verb.Key, start, start, null, 0, KeyName(args[0]), "");
+            case "keyhold": NeedRange(); Args(1); return new Event(n, Verb.KeyHold, start, end, null, 0, KeyName(args[0]), "");
+            case "click": NoRange(); Args(1); return new Event(n, Verb.Click, start, start, null, 0, Key.None, args[0]);
+            case "tilt": NoRange(); Args(1); return new Event(n, Verb.Tilt, start, start, null, Number(args[0], "AX"), Key.None, "");
+            default: throw new InputScriptException(n, $"unknown verb '{w[1]}' (press, release, hold, drag, key, keyhold, click, tilt)");
+        }
+
+        void NoRange() { if (isRange) throw new InputScriptException(n, $"'{w[1]}' takes a single time, not a range"); }
+        void NeedRange() { if (!isRange) throw new InputScriptException(n, $"'{w[1]}' takes a time range T0..T1"); }
+        void Args(int count) { if (w.Length - 2 != count) throw new InputScriptException(n, $"'{w[1]}' takes {count} argument(s), got {w.Length - 2}"); }
+
+        Vector2? OptionalPoint(ReadOnlySpan<string> a)
+        {
+            if (a.Length == 0) return null;
+            if (a.Length != 2) throw new InputScriptException(n, $"'{w[1]}' takes no position or X Y");
+            return new Vector2(Number(a[0], "X"), Number(a[1], "Y"));
+        }
+
+        float Number(string s, string what)
+        {
+            if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+                throw new InputScriptException(n, $"{what} must be a number, got '{s}'");
+            return v;
+        }
+
+        Key KeyName(string s)
+        {
+            foreach (var k in AllKeys)
+                if (string.Equals(k.ToString(), s, StringComparison.OrdinalIgnoreCase)) return k;
+            throw new InputScriptException(n, $"unknown key '{s}' (Escape, P, Q, Down, Space, Left, Right, Up)");
+        }
+    }
+
+    private static readonly Key[] AllKeys = { Key.Escape, Key.P, Key.Q, Key.Down, Key.Space, Key.Left, Key.Right, Key.Up };
+
+    private static (double Start, double End, bool IsRange) ParseTime(int n, string s)
+    {
+        int dots = s.IndexOf("..", StringComparison.Ordinal);
+        if (dots < 0) { var t = Time(s); return (t, t, false); }
+        var a = Time(s[..dots]);
+        var b = Time(s[(dots + 2)..]);
+        if (b <= a) throw new InputScriptException(n, $"the range '{s}' must end after it starts");
+        return (a, b, true);
+
+        double Time(string x)
+        {
+            if (!double.TryParse(x, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v) || v < 0)
+                throw new InputScriptException(n, $"a time must be a number of seconds ≥ 0, got '{x}'");
+            return v;
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Downtrack.Engine;
+
+/// <summary>
+/// Plays an <see cref="InputScript"/> into the snapshot: an event at time T takes effect in the first frame whose
+/// host time has reached T. A drag holds touch 0 as well as moving it.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private const double Epsilon = 1e-6;
+    private readonly InputScript _script;
+    private int _cursor;
+    private bool _latched;            // held by press ... release
+    private bool _wasHeld;
+    private bool _releaseNextFrame;   // a click lasts one frame
+    private Key _keyReleaseNextFrame;
+    private Key _latchedKeys;
+    private Vector2 _position;
+    private bool _positionSet;
+    private float _tilt;
+
+    public ScriptedInput(InputScript script) => _script = script;
+
+    /// <summary>Finds buttons for click events; set by the host once the UI exists.</summary>
+    public IButtonLocator? Buttons { get; set; }
+
+    /// <summary>Told about events that could not be played (a click on a button that is not there).</summary>
+    public Action<string>? Problem { get; set; }
+
+    public void Poll(InputSnapshot s, double hostTime)
+    {
+        if (!_positionSet) { _position = s.ScreenCentre; _positionSet = true; }
+        var t = hostTime + Epsilon;
+
+        if (_releaseNextFrame) { _latched = false; _releaseNextFrame = false; }
+        _latchedKeys &= ~_keyReleaseNextFrame;
+        _keyReleaseNextFrame = Key.None;
+        Key wentDown = Key.None;
+
+        var events = _script.Events;
+        while (_cursor < events.Count && events[_cursor].Start <= t)
+        {
+            var e = events[_cursor++];
+            switch (e.Verb)
+            {
+                case InputScript.Verb.Press:
+                    _latched = true;
+                    if (e.Position is { } p) _position = p;
+                    break;
+                case InputScript.Verb.Release:
+                    _latched = false;
+                    break;
+                case InputScript.Verb.Key:
+                    _latchedKeys |= e.Key;
+                    wentDown |= e.Key;
+                    _keyReleaseNextFrame |= e.Key;
+                    break;
+                case InputScript.Verb.Click:
+                    var centre = Buttons?.FindButtonCentre(e.Button);
+                    if (centre is null) { Problem?.Invoke($"input line {e.Line}: no button named '{e.Button}' to click"); break; }
+                    _position = centre.Value;
+                    _latched = true;
+                    _releaseNextFrame = true;
+                    break;
+                case InputScript.Verb.Tilt:
+                    _tilt = e.Amount;
+                    break;
+            }
+        }
+
+        bool held = _latched;
+        float dx = 0;
+        Key keys = _latchedKeys;
+        foreach (var e in events)
+        {
+            if (e.Start > t) break;
+            bool inside = e.End > t;
+            if (!inside) continue;
+            switch (e.Verb)
+            {
+                case InputScript.Verb.Hold:
+                    if (!held && e.Position is { } p) _position = p;
+                    held = true;
+                    break;
+                case InputScript.Verb.Drag:
+                    held = true;
+                    dx += e.Amount;
+                    break;
+                case InputScript.Verb.KeyHold:
+                    if ((keys & e.Key) == 0 && (s.KeysHeld & e.Key) == 0) wentDown |= e.Key;
+                    keys |= e.Key;
+                    break;
+            }
+        }
+
+        // A touch's first frame is its "began" frame: it does not move yet.
+        if (held && !_wasHeld) dx = 0;
+        if (held) _position += new Vector2(dx, 0);
+
+        s.KeysHeld = keys;
+        s.KeysWentDown = wentDown;
+        s.PointerHeld = held;
+        s.PointerWentDown = held && !_wasHeld;
+        s.PointerWentUp = !held && _wasHeld;
+        s.PointerPosition = _position;
+        s.Touch0Position = _position;
+        s.Touch0Delta = held ? new Vector2(dx, 0) : Vector2.Zero;
+        s.HorizontalAxis = s.Touch0Delta.X * InputSnapshot.AxisPerPixel;
+        if (held)
+        {
+            s.TouchCount = 1;
+            s.Touch0Phase = !_wasHeld ? TouchPhase.Began : dx != 0 ? TouchPhase.Moved : TouchPhase.Stationary;
+        }
+        else if (_wasHeld)
+        {
+            s.TouchCount = 1;
+            s.Touch0Phase = TouchPhase.Ended;
+        }
+        else
+        {
+            s.TouchCount = 0;
+            s.Touch0Phase = TouchPhase.None;
+        }
+        s.Acceleration = new Vector3(_tilt, s.Acceleration.Y, s.Acceleration.Z);
+        _wasHeld = held;
+    }
+}

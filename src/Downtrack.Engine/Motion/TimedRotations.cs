@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Downtrack.Engine;
+
+/// <summary>
+/// Turns transforms to given Euler angles over a duration, the shortest way, in scaled time, optionally calling
+/// a method of the caller by name when done. Rotations are never cancelled. When a new rotation starts on a
+/// transform that is already turning, the newer one drives the pose from then on; the older one stops moving
+/// it but still completes (and calls its method) at its own end time.
+/// </summary>
+public sealed class TimedRotations
+{
+    private readonly List<Turn> _turns = new();
+    private readonly EngineContext _context;
+    private long _sequence;
+
+    internal TimedRotations(EngineContext context) => _context = context;
+
+    private sealed class Turn
+    {
+        public required Transform Target;
+        public Quaternion From;
+        public Quaternion To;
+        public float Duration;
+        public float Elapsed;
+        public Action? OnDone;
+        public Component? Caller;
+        public long Sequence;
+        public bool Superseded;
+    }
+
+    public int Count => _turns.Count;
+
+    /// <summary>Starts turning <paramref name="target"/> (world rotation) to <paramref name="eulerDegrees"/>.</summary>
+    public void RotateTo(Transform target, Vector3 eulerDegrees, float duration, Component? caller = null, string? onComplete = null)
+    {
+        foreach (var t in _turns)
+            if (t.Target == target) t.Superseded = true;
+        Action? done = null;
+        if (caller is not null && onComplete is not null) done = _context.Scheduler.Resolve(caller, onComplete);
+        var turn = new Turn
+        {
+            Target = target,
+            From = target.Rotation,
+            To = Euler.ToQuaternion(eulerDegrees),
+            Duration = float.IsFinite(duration) ? Math.Max(0, duration) : 0,
+            OnDone = done,
+            Caller = caller,
+            Sequence = _sequence++,
+        };
+        _turns.Add(turn);
+    }
+
+    internal void Advance(float scaledDelta)
+    {
+        int count = _turns.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = _turns[i];
+            t.Elapsed += scaledDelta;
+            bool finished = t.Elapsed >= t.Duration;
+            if (t.Target.Object.IsDestroyed) { t.Superseded = true; }
+            else if (!t.Superseded)
+            {
+                float k = finished || t.Duration <= 0 ? 1f : t.Elapsed / t.Duration;
+                t.Target.Rotation = Quaternion.Slerp(t.From, t.To, k);
+            }
+            if (!finished) continue;
+            var caller = t.Caller;
+            _turns[i] = null!;
+            if (t.OnDone is not null && caller is { IsDestroyed: false })
+            {
+                try { t.OnDone(); }
+                catch (Exception e) { _context.Log.Error($"The rotation completion {caller.GetType().Name} failed: {e}"); }
+            }
+        }
+        _turns.RemoveAll(static t => t is null);
+    }
+}

@@ -1,0 +1,75 @@
+namespace Downtrack.Engine;
+
+/// <summary>A scene: a build index, a name and a builder that fills the world.</summary>
+public sealed record SceneDefinition(int BuildIndex, string Name, Action<World> Build);
+
+public readonly record struct SceneLoadRecord(string Name, int BuildIndex, long Frame);
+
+/// <summary>
+/// Registered scenes and the active one. A load is requested during the frame and carried out at its end:
+/// every object not marked to survive is destroyed, then the new scene is built.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Dictionary<int, SceneDefinition> _byIndex = new();
+    private readonly Dictionary<string, SceneDefinition> _byName = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<SceneLoadRecord> _loads = new();
+    private readonly EngineContext _context;
+    private SceneDefinition? _pending;
+
+    internal SceneManager(EngineContext context) => _context = context;
+
+    public string ActiveName { get; private set; } = "";
+    public int ActiveBuildIndex { get; private set; } = -1;
+    public IReadOnlyList<SceneLoadRecord> Loads => _loads;
+    public bool LoadPending => _pending is not null;
+    public IEnumerable<SceneDefinition> Registered => _byIndex.Values.OrderBy(s => s.BuildIndex);
+
+    public void Register(SceneDefinition scene)
+    {
+        if (_byIndex.ContainsKey(scene.BuildIndex)) throw new ArgumentException($"Build index {scene.BuildIndex} is taken.");
+        if (_byName.ContainsKey(scene.Name)) throw new ArgumentException($"A scene named '{scene.Name}' exists.");
+        _byIndex[scene.BuildIndex] = scene;
+        _byName[scene.Name] = scene;
+    }
+
+    public bool TryFind(string nameOrIndex, out SceneDefinition scene)
+    {
+        if (_byName.TryGetValue(nameOrIndex, out scene!)) return true;
+        return int.TryParse(nameOrIndex, out var index) && _byIndex.TryGetValue(index, out scene!);
+    }
+
+    /// <summary>Asks for a scene by build index; an unknown index is logged and ignored.</summary>
+    public void Load(int buildIndex)
+    {
+        if (_byIndex.TryGetValue(buildIndex, out var scene)) _pending = scene;
+        else _context.Log.Error($"No scene has build index {buildIndex}.");
+    }
+
+    /// <summary>Asks for a scene by name, letter case ignored; an unknown name is logged and ignored.</summary>
+    public void Load(string name)
+    {
+        if (_byName.TryGetValue(name, out var scene)) _pending = scene;
+        else _context.Log.Error($"No scene is named '{name}'.");
+    }
+
+    /// <summary>Carries out a pending load (end of frame).</summary>
+    internal void ApplyPending()
+    {
+        if (_pending is null) return;
+        var scene = _pending;
+        _pending = null;
+        LoadNow(scene);
+    }
+
+    internal void LoadNow(SceneDefinition scene)
+    {
+        _context.World.UnloadScene();
+        ActiveName = scene.Name;
+        ActiveBuildIndex = scene.BuildIndex;
+        _context.Time.MarkSceneLoaded();
+        _loads.Add(new SceneLoadRecord(scene.Name, scene.BuildIndex, _context.Time.FrameCount));
+        _context.Log.Info($"Scene loaded: {scene.Name} ({scene.BuildIndex})");
+        _context.World.Batch(() => scene.Build(_context.World));
+    }
+}
