@@ -1,0 +1,109 @@
+using Downtrack.Engine;
+
+namespace Downtrack.Engine.Tests.Core;
+
+public class SceneTests
+{
+    private sealed class Marker : Component { }
+
+    private static EngineContext TwoScenes(out EngineLoop loop)
+    {
+        var c = new EngineContext();
+        c.Scenes.Register(new SceneDefinition(0, "Splash", w => w.Create("splash-thing").Add(new Marker())));
+        c.Scenes.Register(new SceneDefinition(1, "MainMenu", w => w.Create("menu-thing").Add(new Marker())));
+        loop = new EngineLoop(c);
+        loop.Start("0");
+        return c;
+    }
+
+    [Theory]
+    [InlineData("Mainmenu")]
+    [InlineData("MAINMENU")]
+    [InlineData("mainmenu")]
+    public void A_load_by_name_ignores_letter_case_and_reports_the_registered_name(string asked)
+    {
+        var c = TwoScenes(out var loop);
+        c.Scenes.Load(asked);
+        loop.Tick(1f / 60);
+        Assert.Equal("MainMenu", c.Scenes.ActiveName);
+        Assert.Equal(1, c.Scenes.ActiveBuildIndex);
+    }
+
+    [Fact]
+    public void A_load_takes_effect_at_the_end_of_the_frame_and_keeps_only_survivors()
+    {
+        var c = TwoScenes(out var loop);
+        var keeper = c.World.Create("keeper");
+        keeper.CreateChild("keeper-child");
+        c.World.KeepAcrossSceneLoads(keeper);
+        var old = c.World.FindByName("splash-thing")!;
+
+        c.Scenes.Load(1);
+        Assert.Equal("Splash", c.Scenes.ActiveName);     // nothing happens before the frame ends
+        Assert.False(old.IsDestroyed);
+        loop.Tick(1f / 60);
+
+        Assert.True(old.IsDestroyed);
+        Assert.Null(c.World.FindByName("splash-thing"));
+        Assert.NotNull(c.World.FindByName("menu-thing"));
+        Assert.NotNull(c.World.FindByName("keeper-child"));
+        Assert.Equal(new[] { ("Splash", 0L), ("MainMenu", 1L) }, c.Scenes.Loads.Select(l => (l.Name, l.Frame)));
+    }
+
+    [Fact]
+    public void Unknown_scenes_are_logged_and_the_current_scene_stays()
+    {
+        var c = TwoScenes(out var loop);
+        c.Scenes.Load("Nowhere");
+        c.Scenes.Load(7);
+        loop.Tick(1f / 60);
+        Assert.Equal("Splash", c.Scenes.ActiveName);
+        Assert.Equal(2, c.Memory.Lines.Count(l => l.Level == LogLevel.Error));
+    }
+
+    [Fact]
+    public void Find_by_type_and_tag_follow_scene_order_and_skip_inactive_objects()
+    {
+        var c = new EngineContext();
+        c.Scenes.Register(new SceneDefinition(0, "S", w =>
+        {
+            var a = w.Create("a"); a.Tag = "T"; a.Add(new Marker());
+            var b = w.Create("b"); b.Tag = "T"; b.Add(new Marker());
+            var hidden = w.Create("hidden"); hidden.Tag = "T"; hidden.Add(new Marker()); hidden.SetActive(false);
+        }));
+        new EngineLoop(c).Start("S");
+        // An object made later but added to an earlier object still sorts by its object.
+        c.World.FindByName("a")!.CreateChild("late-child").Add(new Marker());
+
+        Assert.Equal(new[] { "a", "b", "late-child" }, c.World.FindAllByType<Marker>().Select(m => m.Object.Name));
+        Assert.Equal("a", c.World.FindByType<Marker>()!.Object.Name);
+        Assert.Equal("a", c.World.FindByTag("T")!.Name);
+        Assert.Equal(4, c.World.FindAllByType<Marker>(includeInactive: true).Count);
+    }
+
+    [Fact]
+    public void Destroy_after_a_delay_counts_scaled_time()
+    {
+        var c = TwoScenes(out var loop);
+        var target = c.World.Create("fx");
+        c.Time.TimeScale = 0.5f;
+        c.World.Destroy(target, 1f);
+        for (int i = 0; i < 110; i++) loop.Tick(1f / 60);
+        Assert.False(target.IsDestroyed);
+        for (int i = 0; i < 20; i++) loop.Tick(1f / 60);
+        Assert.True(target.IsDestroyed);
+    }
+
+    [Fact]
+    public void Templates_build_fresh_trees_at_a_given_pose_or_their_own()
+    {
+        var c = TwoScenes(out _);
+        var template = new Template("crate", root => root.CreateChild("lid").Transform.LocalPosition = new System.Numerics.Vector3(0, 1, 0),
+            new System.Numerics.Vector3(1, 2, 3));
+        var a = c.World.Instantiate(template);
+        var b = c.World.Instantiate(template, new System.Numerics.Vector3(10, 0, 0), System.Numerics.Quaternion.Identity);
+        Assert.Equal(new System.Numerics.Vector3(1, 3, 3), a.Transform.GetChild(0).Position);
+        Assert.Equal(new System.Numerics.Vector3(10, 1, 0), b.Transform.GetChild(0).Position);
+        Assert.NotSame(a.Transform.GetChild(0), b.Transform.GetChild(0));
+    }
+}

@@ -1,0 +1,115 @@
+using System.Collections;
+using Downtrack.Engine;
+
+namespace Downtrack.Engine.Tests.Core;
+
+public class SchedulingTests
+{
+    private sealed class Clocked : Component
+    {
+        public readonly List<double> Once = new();
+        public readonly List<double> Repeats = new();
+        public readonly List<double> RoutineMarks = new();
+        public void Ping() => Once.Add(Context.Time.ScaledTotal);
+        public void Tick() => Repeats.Add(Context.Time.ScaledTotal);
+        private void Hidden() => Once.Add(-1);
+
+        public IEnumerator Waiter()
+        {
+            RoutineMarks.Add(Context.Time.ScaledTotal);
+            yield return new Wait(1f);
+            RoutineMarks.Add(Context.Time.ScaledTotal);
+            yield return Inner();
+            RoutineMarks.Add(Context.Time.ScaledTotal);
+        }
+
+        private IEnumerator Inner()
+        {
+            yield return new Wait(0.5f);
+        }
+
+        public void CallHidden() => Schedule(nameof(Hidden), 0);
+    }
+
+    private static (TestGame Game, Clocked C) Make()
+    {
+        Clocked c = null!;
+        var game = new TestGame(w => c = w.Create("c").Add(new Clocked()));
+        return (game, c);
+    }
+
+    [Theory]
+    [InlineData(1f, 60, 1)]     // 1 s delay, 1 s of frames: fires once
+    [InlineData(1f, 59, 0)]
+    [InlineData(0.3f, 60, 0)]   // slow motion: only 0.3 s of scaled time passed
+    [InlineData(0.3f, 210, 1)]
+    [InlineData(0f, 600, 0)]    // paused: never
+    public void A_call_by_name_waits_scaled_seconds(float scale, int frames, int expected)
+    {
+        var (game, c) = Make();
+        game.Context.Time.TimeScale = scale;
+        c.Schedule(nameof(Clocked.Ping), 1f);
+        game.Frames(frames);
+        Assert.Equal(expected, c.Once.Count);
+    }
+
+    [Fact]
+    public void A_repeating_call_runs_at_once_then_every_interval()
+    {
+        var (game, c) = Make();
+        c.ScheduleRepeating(nameof(Clocked.Tick), 0f, 10f);
+        game.Frames(60 * 25);
+        Assert.Equal(3, c.Repeats.Count);   // at 0, 10 and 20 s
+        Assert.Equal(10.0, c.Repeats[1] - c.Repeats[0], 1);
+    }
+
+    [Fact]
+    public void Destroying_the_component_cancels_its_calls_and_routines()
+    {
+        var (game, c) = Make();
+        c.Schedule(nameof(Clocked.Ping), 0.5f);
+        c.ScheduleRepeating(nameof(Clocked.Tick), 0.5f, 0.5f);
+        c.StartRoutine(c.Waiter());
+        game.World.Destroy(c.Object);
+        game.Frames(120);
+        Assert.Empty(c.Once);
+        Assert.Empty(c.Repeats);
+        Assert.Single(c.RoutineMarks);          // the part before the first wait ran at start
+        Assert.Equal(0, game.Context.Scheduler.Count);
+        Assert.Equal(0, game.Context.Routines.Count);
+    }
+
+    [Theory]
+    [InlineData(1f, new[] { 0.0, 1.0, 1.5 })]
+    [InlineData(0.5f, new[] { 0.0, 1.0, 1.5 })]   // marks are in scaled time, so they do not move
+    public void A_routine_waits_scaled_seconds_and_runs_nested_routines(float scale, double[] marks)
+    {
+        var (game, c) = Make();
+        game.Context.Time.TimeScale = scale;
+        c.StartRoutine(c.Waiter());
+        game.Frames(60 * 4);
+        Assert.Equal(marks.Length, c.RoutineMarks.Count);
+        for (int i = 0; i < marks.Length; i++) Assert.Equal(marks[i], c.RoutineMarks[i], 1);
+    }
+
+    [Fact]
+    public void A_paused_game_holds_routines()
+    {
+        var (game, c) = Make();
+        game.Context.Time.TimeScale = 0;
+        c.StartRoutine(c.Waiter());
+        game.Frames(600);
+        Assert.Single(c.RoutineMarks);
+    }
+
+    [Fact]
+    public void Private_methods_can_be_scheduled_and_a_missing_name_is_logged_not_thrown()
+    {
+        var (game, c) = Make();
+        c.CallHidden();
+        c.Schedule("NoSuchMethod", 0);
+        game.Frames(1);
+        Assert.Equal(new[] { -1.0 }, c.Once);
+        Assert.Contains(game.Context.Memory.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("NoSuchMethod"));
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Downtrack.Engine;
+
+namespace Downtrack.Engine.Tests.Input;
+
+public class InputScriptTests
+{
+    [Theory]
+    [InlineData("1 jump", 1, "unknown verb")]
+    [InlineData("# fine\n\nx press", 3, "time")]
+    [InlineData("1..0.5 hold", 1, "end after it starts")]
+    [InlineData("1 hold", 1, "range")]
+    [InlineData("1..2 press", 1, "single time")]
+    [InlineData("0..1 drag", 1, "argument")]
+    [InlineData("0..1 drag fast", 1, "DX")]
+    [InlineData("2 key F5", 1, "unknown key")]
+    [InlineData("1 press 10", 1, "X Y")]
+    [InlineData("-1 press", 1, "≥ 0")]
+    [InlineData("1 tilt NaN", 1, "AX")]
+    [InlineData("1 release now", 1, "argument")]
+    [InlineData("press", 1, "time and a verb")]
+    public void A_malformed_line_is_an_error_naming_its_line(string script, int line, string words)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(script));
+        Assert.Equal(line, e.Line);
+        Assert.Contains($"line {line}", e.Message);
+        Assert.Contains(words, e.Message);
+    }
+
+    private static List<InputSnapshot> Play(string script, int frames, IButtonLocator? buttons = null)
+    {
+        var source = new ScriptedInput(InputScript.Parse(script)) { Buttons = buttons };
+        var snap = new InputSnapshot();
+        var seen = new List<InputSnapshot>();
+        for (int i = 0; i < frames; i++)
+        {
+            snap.BeginFrame();
+            source.Poll(snap, i / 60.0);
+            var copy = new InputSnapshot();
+            copy.CopyFrom(snap);
+            seen.Add(copy);
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void Press_and_release_give_phases_and_edges()
+    {
+        var f = Play("0.5 press 100 200   # down\n1 release", 70);
+        Assert.False(f[29].PointerHeld);
+        Assert.True(f[30].PointerHeld && f[30].PointerWentDown);
+        Assert.Equal(TouchPhase.Began, f[30].Touch0Phase);
+        Assert.Equal(TouchPhase.Stationary, f[31].Touch0Phase);
+        Assert.Equal(new Vector2(100, 200), f[31].PointerPosition);
+        Assert.True(f[60].PointerWentUp && !f[60].PointerHeld);
+        Assert.Equal(TouchPhase.Ended, f[60].Touch0Phase);
+        Assert.Equal(1, f[60].TouchCount);
+        Assert.Equal(0, f[61].TouchCount);
+    }
+
+    [Fact]
+    public void A_drag_holds_touch_zero_and_moves_it_every_frame_after_it_began()
+    {
+        var f = Play("1..2 drag 4", 130);
+        Assert.Equal(TouchPhase.Began, f[60].Touch0Phase);
+        Assert.Equal(0, f[60].Touch0Delta.X);
+        Assert.Equal(TouchPhase.Moved, f[61].Touch0Phase);
+        Assert.Equal(4, f[61].Touch0Delta.X);
+        Assert.Equal(0.4f, f[61].HorizontalAxis, 4);
+        Assert.Equal(640 + 4 * 59, f[119].Touch0Position.X);
+        Assert.False(f[120].PointerHeld);
+    }
+
+    [Fact]
+    public void Keys_go_down_for_one_frame_or_are_held_over_a_range()
+    {
+        var f = Play("0 key Escape\n0.5..1 keyhold space", 70);
+        Assert.True(f[0].WentDown(Key.Escape) && f[0].IsHeld(Key.Escape));
+        Assert.False(f[1].IsHeld(Key.Escape));
+        Assert.True(f[30].WentDown(Key.Space));
+        Assert.True(f[45].IsHeld(Key.Space) && !f[45].WentDown(Key.Space));
+        Assert.False(f[60].IsHeld(Key.Space));
+    }
+
+    private sealed class OneButton : IButtonLocator
+    {
+        public Vector2? FindButtonCentre(string name) => name == "Play" ? new Vector2(300, 400) : null;
+    }
+
+    [Fact]
+    public void A_click_presses_and_releases_over_the_button_and_tilt_stays()
+    {
+        var problems = new List<string>();
+        var source = new ScriptedInput(InputScript.Parse("0.1 click Play\n0.2 click Missing\n0.3 tilt -0.5")) { Buttons = new OneButton(), Problem = problems.Add };
+        var s = new InputSnapshot();
+        var held = new List<bool>();
+        for (int i = 0; i < 30; i++)
+        {
+            s.BeginFrame();
+            source.Poll(s, i / 60.0);
+            held.Add(s.PointerHeld);
+            if (i == 6) Assert.Equal(new Vector2(300, 400), s.PointerPosition);
+        }
+        Assert.Equal(1, held.Count(h => h));
+        Assert.Single(problems);
+        Assert.Contains("Missing", problems[0]);
+        Assert.Equal(-0.5f, s.Acceleration.X);
+    }
+}
