@@ -1,0 +1,32 @@
+using Downtrack.Engine;
+
+// Saves the settings store over and over, each save one step further, so a test can kill this process at
+// any moment and check what reloads. Prints "saved N" once each save has returned.
+if (args.Length != 1)
+{
+    Console.Error.WriteLine("usage: Downtrack.SaveLoop SETTINGS_PATH");
+    return 2;
+}
+var log = new Log(() => 0);
+var errors = new MemoryLogSink();
+log.AddSink(errors);
+var store = SettingsStore.Open(args[0], log);
+if (errors.Lines.Any(l => l.Level == LogLevel.Error))
+{
+    Console.Out.WriteLine("damaged");
+    Console.Out.Flush();
+    return 3;
+}
+var n = store.GetInt("n");
+Console.Out.WriteLine($"start {n}");
+Console.Out.Flush();
+while (true)
+{
+    n++;
+    store.SetInt("n", n);
+    store.SetInt("check", unchecked(n * 7919));
+    for (int k = 0; k < 40; k++) store.SetInt($"filler{k}", n + k);   // a file of a few kilobytes tears more easily
+    store.Save();
+    Console.Out.WriteLine($"saved {n}");
+    Console.Out.Flush();
+}
