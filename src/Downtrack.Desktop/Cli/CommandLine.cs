@@ -8,7 +8,7 @@ public static class CommandLine
 {
     public const int UsageError = 2;
 
-    public static RootCommand Build(Func<LaunchOptions, int> run)
+    public static RootCommand Build(Func<LaunchOptions, int> run, TextWriter error)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window on a deterministic 60 fps clock." };
         var scene = new Option<string?>("--scene") { Description = "Start scene, by name or build index.", HelpName = "NAME|INDEX" };
@@ -31,20 +31,15 @@ public static class CommandLine
         {
             headless, scene, level, racer, input, seconds, frames, seed, settings, online, offline, report, sampleEvery, screenshot, size, fullscreen,
         };
-        root.Validators.Add(r =>
-        {
-            if (r.GetValue(online) && r.GetValue(offline)) r.AddError("--online and --offline exclude each other.");
-            if (r.GetValue(seconds) is { } s && (!double.IsFinite(s) || s < 0)) r.AddError("--seconds must be a number of seconds ≥ 0.");
-            if (r.GetValue(frames) is { } f && f < 0) r.AddError("--frames must be ≥ 0.");
-            if (r.GetValue(seconds) is not null && r.GetValue(frames) is not null) r.AddError("Give --seconds or --frames, not both.");
-            if (r.GetValue(sampleEvery) is { } e && (!double.IsFinite(e) || e <= 0)) r.AddError("--sample-every must be a positive number of seconds.");
-            if (r.GetValue(racer) is < 0) r.AddError("--racer must be ≥ 0.");
-            if (r.GetValue(level) is < 0) r.AddError("--level must be ≥ 0.");
-            if (r.GetValue(size) is { } z && ParseSize(z) is null) r.AddError($"--size must look like 1280x720, got '{z}'.");
-            if (r.GetValue(screenshot) is not null && r.GetValue(headless)) r.AddError("--screenshot needs the window; drop --headless.");
-        });
         root.SetAction(r =>
         {
+            var problem = Check(r.GetValue(online), r.GetValue(offline), r.GetValue(seconds), r.GetValue(frames), r.GetValue(sampleEvery),
+                r.GetValue(racer), r.GetValue(level), r.GetValue(size), r.GetValue(screenshot), r.GetValue(headless));
+            if (problem is not null)
+            {
+                error.WriteLine($"downtrack: {problem} (see --help)");
+                return UsageError;
+            }
             var (w, h) = r.GetValue(size) is { } z ? ParseSize(z)!.Value : (1280, 720);
             var options = new LaunchOptions
             {
@@ -74,7 +69,7 @@ public static class CommandLine
     public static int Invoke(string[] args, Func<LaunchOptions, int> run, TextWriter? error = null)
     {
         error ??= Console.Error;
-        var root = Build(run);
+        var root = Build(run, error);
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -82,6 +77,22 @@ public static class CommandLine
             return UsageError;
         }
         return result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+    }
+
+    /// <summary>Checks that values which parsed also make sense together; returns the first problem.</summary>
+    private static string? Check(bool online, bool offline, double? seconds, long? frames, double? sampleEvery, int? racer, int? level,
+        string? size, string? screenshot, bool headless)
+    {
+        if (online && offline) return "--online and --offline exclude each other.";
+        if (seconds is { } s && (!double.IsFinite(s) || s < 0)) return "--seconds must be a number of seconds ≥ 0.";
+        if (frames is < 0) return "--frames must be ≥ 0.";
+        if (seconds is not null && frames is not null) return "Give --seconds or --frames, not both.";
+        if (sampleEvery is { } e && (!double.IsFinite(e) || e <= 0)) return "--sample-every must be a positive number of seconds.";
+        if (racer is < 0) return "--racer must be ≥ 0.";
+        if (level is < 0) return "--level must be ≥ 0.";
+        if (size is not null && ParseSize(size) is null) return $"--size must look like 1280x720, got '{size}'.";
+        if (screenshot is not null && headless) return "--screenshot needs the window; drop --headless.";
+        return null;
     }
 
     internal static (int W, int H)? ParseSize(string text)

@@ -1,0 +1,73 @@
+using System.Text.Json;
+using Downtrack.Desktop.Cli;
+
+namespace Downtrack.Desktop.Tests.Cli;
+
+[Collection("Game statics")]
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("downtrack-cli-").FullName;
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var all = args.Concat(new[] { "--settings", Path.Combine(_dir, "settings.json") }).ToArray();
+        int code = CommandLine.Invoke(all, o => Launcher.Run(o, stdout, stderr), stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public void Ten_headless_seconds_report_600_frames_and_500_fixed_steps()
+    {
+        var (code, stdout, _) = Run("--headless", "--seconds", "10", "--report", "-", "--level", "2", "--sample-every", "1");
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(stdout);
+        var r = doc.RootElement;
+        Assert.Equal(600, r.GetProperty("frames").GetInt32());
+        Assert.Equal(500, r.GetProperty("fixedSteps").GetInt32());
+        Assert.Equal(10.0, r.GetProperty("simSeconds").GetDouble(), 3);
+        Assert.Equal(1, r.GetProperty("scene").GetProperty("buildIndex").GetInt32());
+        Assert.Equal(2, r.GetProperty("settings").GetProperty("level").GetInt32());
+        var samples = r.GetProperty("samples");
+        Assert.Equal(11, samples.GetArrayLength());     // from the first frame, then every second up to the end
+        Assert.Equal(10.0, samples[10].GetProperty("t").GetDouble(), 2);
+        foreach (var key in new[] { "wallSeconds", "scenesLoaded", "player", "log", "sounds", "urlsOpened", "quit" })
+            Assert.True(r.TryGetProperty(key, out _), key);
+    }
+
+    [Theory]
+    [InlineData("--frames", "-3")]
+    [InlineData("--seconds", "soon")]
+    [InlineData("--online", "--offline")]
+    [InlineData("--no-such-option")]
+    [InlineData("--size", "big")]
+    [InlineData("--scene", "Atlantis", "--headless")]
+    [InlineData("--seconds", "1", "--frames", "60")]
+    public void Bad_arguments_print_one_line_and_exit_2(params string[] args)
+    {
+        var (code, stdout, stderr) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [InlineData("1 press\n2 jump\n", "line 2")]
+    [InlineData(null, "cannot read")]
+    public void A_bad_input_file_exits_2_and_writes_no_report(string? script, string words)
+    {
+        var input = Path.Combine(_dir, "input.txt");
+        if (script is not null) File.WriteAllText(input, script);
+        var report = Path.Combine(_dir, "report.json");
+        var (code, _, stderr) = Run("--headless", "--input", input, "--report", report);
+        Assert.Equal(2, code);
+        Assert.Contains(words, stderr);
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.False(File.Exists(report));
+    }
+}
+
+[CollectionDefinition("Game statics", DisableParallelization = true)]
+public sealed class GameStaticsCollection { }
