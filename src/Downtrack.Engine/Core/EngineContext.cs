@@ -10,6 +10,8 @@ public sealed class EngineOptions
     public string? SettingsPath { get; init; }
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
+    /// <summary>Where sound goes; null records it (headless). The window swaps in its device backend.</summary>
+    public IAudioBackend? AudioBackend { get; init; }
 }
 
 /// <summary>
@@ -37,6 +39,8 @@ public sealed class EngineContext
         Rotations = new TimedRotations(this);
         World = new World(this);
         Scenes = new SceneManager(this);
+        Audio = new AudioSystem(this, options.AudioBackend ?? new RecordingAudioBackend(() => Time.FrameCount));
+        AddFrameSystem(Audio);
     }
 
     public EngineTime Time { get; }
@@ -57,8 +61,8 @@ public sealed class EngineContext
     /// <summary>The physics world, when the host has one.</summary>
     public IPhysicsSystem? Physics { get; set; }
 
-    /// <summary>The audio service, when the host has one (typed by the audio model).</summary>
-    public object? Audio { get; set; }
+    /// <summary>The audio service: recording unless the options name a backend (see <see cref="AudioSystem.Backend"/>).</summary>
+    public AudioSystem Audio { get; }
 
     public IReadOnlyList<IFrameSystem> FrameSystems => _frameSystems;
     public void AddFrameSystem(IFrameSystem system) => _frameSystems.Add(system);

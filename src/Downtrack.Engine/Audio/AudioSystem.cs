@@ -1,0 +1,78 @@
+namespace Downtrack.Engine;
+
+/// <summary>
+/// The audio service of a context (<see cref="EngineContext.Audio"/>): hands voices to the backend and ends
+/// them when their clip's length has passed in unscaled time, so pausing the game never stretches a sound.
+/// </summary>
+public sealed class AudioSystem : IFrameSystem, ISoundHistory
+{
+    private readonly EngineContext _context;
+    private readonly List<(int Id, AudioSource Source, double End)> _active = new();
+    private IAudioBackend _backend;
+    private int _nextVoice = 1;
+
+    public AudioSystem(EngineContext context, IAudioBackend backend)
+    {
+        _context = context;
+        _backend = backend;
+    }
+
+    /// <summary>
+    /// Where the sound goes. Swap it before the first scene (the window puts its device backend here);
+    /// voices already handed to the old backend are stopped there.
+    /// </summary>
+    public IAudioBackend Backend
+    {
+        get => _backend;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, _backend)) return;
+            foreach (var v in _active) _backend.Stop(v.Id);
+            _backend = value;
+        }
+    }
+
+    /// <summary>Voices started and not yet ended.</summary>
+    public int ActiveVoices => _active.Count;
+
+    /// <summary>What the backend remembers playing, when it remembers (the recording backend does).</summary>
+    public IReadOnlyList<SoundPlayRecord> Played => (_backend as ISoundHistory)?.Played ?? Array.Empty<SoundPlayRecord>();
+
+    internal double Now => _context.Time.UnscaledTotal;
+
+    internal int Start(AudioSource source, AudioClip clip, float volume, double end)
+    {
+        int id = _nextVoice++;
+        _active.Add((id, source, end));
+        _backend.Start(new AudioVoice(id, clip, volume, source.Object.Name, _context.Time.FrameCount));
+        return id;
+    }
+
+    internal void Stop(int id)
+    {
+        if (Remove(id)) _backend.Stop(id);
+    }
+
+    internal void SetVolume(int id, float volume) => _backend.SetVolume(id, volume);
+
+    public void Update(EngineContext context)
+    {
+        var now = Now;
+        for (int i = _active.Count - 1; i >= 0; i--)
+        {
+            if (_active[i].End > now) continue;
+            var id = _active[i].Id;
+            _active.RemoveAt(i);
+            _backend.Finished(id);
+        }
+        _backend.Update();
+    }
+
+    private bool Remove(int id)
+    {
+        for (int i = 0; i < _active.Count; i++)
+            if (_active[i].Id == id) { _active.RemoveAt(i); return true; }
+        return false;
+    }
+}
