@@ -11,6 +11,8 @@ public static class GameStatics
     public static void Reset()
     {
         Playerselection.Touch();
+        Soundmanager.Touch();
+        SoundController.Touch();
         foreach (var reset in Resets) reset();
     }
 
