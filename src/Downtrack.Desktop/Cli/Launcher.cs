@@ -62,7 +62,7 @@ public static class Launcher
         var context = CreateContext(options, input, appHost);
         if (!TryResolveScene(context, options, stderr, out var scene)) return CommandLine.UsageError;
         context.Log.AddSink(new ConsoleLogSink(stderr));
-        if (scripted is not null) scripted.Problem = context.Log.Error;
+        if (scripted is not null) { scripted.Problem = context.Log.Error; scripted.Buttons = context.Ui; }
 
         var host = new HeadlessHost(context);
         var wall = System.Diagnostics.Stopwatch.StartNew();

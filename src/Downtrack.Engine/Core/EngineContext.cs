@@ -39,6 +39,12 @@ public sealed class EngineContext
         Rotations = new TimedRotations(this);
         World = new World(this);
         Scenes = new SceneManager(this);
+        Particles = new ParticleSimulation(options.Seed);
+        Ui = new UiSystem(this);
+        Visibility = new VisibilitySystem();
+        AddFrameSystem(Particles);
+        AddFrameSystem(Ui);
+        AddFrameSystem(Visibility);
         Audio = new AudioSystem(this, options.AudioBackend ?? new RecordingAudioBackend(() => Time.FrameCount));
         AddFrameSystem(Audio);
     }
@@ -57,6 +63,12 @@ public sealed class EngineContext
     public TimedRotations Rotations { get; }
     public World World { get; }
     public SceneManager Scenes { get; }
+    /// <summary>Moves the particle emitters once a frame.</summary>
+    public ParticleSimulation Particles { get; }
+    /// <summary>UI layout, hit testing and buttons; also finds buttons for scripted clicks.</summary>
+    public UiSystem Ui { get; }
+    /// <summary>Which renderers the cameras see; raises "became invisible".</summary>
+    public VisibilitySystem Visibility { get; }
 
     /// <summary>The physics world, when the host has one.</summary>
     public IPhysicsSystem? Physics { get; set; }

@@ -1,0 +1,81 @@
+namespace Downtrack.Engine;
+
+/// <summary>A coloured (optionally textured) rectangle filling its object's <see cref="UiRect"/>.</summary>
+public class UiImage : Component
+{
+    public Color Color = Color.White;
+    public Texture? Texture;
+    /// <summary>Whether the image stops clicks from reaching buttons drawn under it.</summary>
+    public bool BlocksPointer = true;
+    /// <summary>Corner rounding in reference pixels (0: square).</summary>
+    public float CornerRadius;
+}
+
+public enum FillDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
+
+/// <summary>An image drawn only up to a fraction of its rectangle: a loading bar, a progress bar.</summary>
+public sealed class UiFillImage : UiImage
+{
+    private float _fill = 1f;
+
+    /// <summary>0 (empty) to 1 (full); values outside are clamped, NaN reads as 0.</summary>
+    public float FillAmount
+    {
+        get => _fill;
+        set => _fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    public FillDirection Direction = FillDirection.LeftToRight;
+
+    /// <summary>The filled part of a rectangle.</summary>
+    public ScreenRect FilledPart(ScreenRect r) => Direction switch
+    {
+        FillDirection.RightToLeft => new ScreenRect(r.X + r.Width * (1 - _fill), r.Y, r.Width * _fill, r.Height),
+        FillDirection.BottomToTop => new ScreenRect(r.X, r.Y + r.Height * (1 - _fill), r.Width, r.Height * _fill),
+        FillDirection.TopToBottom => new ScreenRect(r.X, r.Y, r.Width, r.Height * _fill),
+        _ => new ScreenRect(r.X, r.Y, r.Width * _fill, r.Height),
+    };
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A line (or lines, split at '\n') of text in its object's rectangle, vertically centred.</summary>
+public sealed class UiText : Component
+{
+    public string Text = "";
+    /// <summary>Letter height in reference pixels.</summary>
+    public float FontSize = 32f;
+    public Color Color = Color.White;
+    public TextAlign Alignment = TextAlign.Center;
+    /// <summary>A thin dark outline so the text reads over the 3D scene.</summary>
+    public bool Shadow = true;
+}
+
+public enum ButtonState { Normal, Hovered, Pressed, Disabled }
+
+/// <summary>
+/// A clickable element: a press that goes down and comes up over it calls <see cref="OnClick"/> with the
+/// button object's name. Its image (the <see cref="UiImage"/> on the same object) is tinted by the state.
+/// </summary>
+public sealed class UiButton : Component
+{
+    public Action<string>? OnClick;
+    public bool Interactable = true;
+    public Color NormalTint = Color.White;
+    public Color HoverTint = new(0.88f, 0.88f, 0.88f);
+    public Color PressedTint = new(0.7f, 0.7f, 0.7f);
+    public Color DisabledTint = new(0.6f, 0.6f, 0.6f, 0.6f);
+
+    public ButtonState State { get; internal set; }
+
+    /// <summary>How many clicks it has had.</summary>
+    public int Clicks { get; internal set; }
+
+    public Color CurrentTint => State switch
+    {
+        ButtonState.Hovered => HoverTint,
+        ButtonState.Pressed => PressedTint,
+        ButtonState.Disabled => DisabledTint,
+        _ => NormalTint,
+    };
+}
