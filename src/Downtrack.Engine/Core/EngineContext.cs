@@ -47,6 +47,8 @@ public sealed class EngineContext
         AddFrameSystem(Visibility);
         Audio = new AudioSystem(this, options.AudioBackend ?? new RecordingAudioBackend(() => Time.FrameCount));
         AddFrameSystem(Audio);
+        PhysicsWorld = new PhysicsWorld(this);
+        Physics = PhysicsWorld;
     }
 
     public EngineTime Time { get; }
@@ -69,6 +71,9 @@ public sealed class EngineContext
     public UiSystem Ui { get; }
     /// <summary>Which renderers the cameras see; raises "became invisible".</summary>
     public VisibilitySystem Visibility { get; }
+
+    /// <summary>The rigid-body world every context has; <see cref="Physics"/> steps it unless a host swaps the slot.</summary>
+    public PhysicsWorld PhysicsWorld { get; }
 
     /// <summary>The physics world, when the host has one.</summary>
     public IPhysicsSystem? Physics { get; set; }

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Downtrack.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A contact whose normal has at least this much "up" in it supports the body (slopes up to 60°).</summary>
+    private const float GroundNormalMinY = 0.5f;
+
+    private bool _stepFailed;
+
+    /// <summary>
+    /// One fixed step: moved transforms → bodies, drag and tyre grip, the Jitter2 step, poses → transforms,
+    /// then contact and trigger reports to the components of both objects.
+    /// </summary>
+    public void Step(float stepLength)
+    {
+        if (!(stepLength > 0) || !float.IsFinite(stepLength)) return;
+        SyncStatics();
+        Flush();
+        SyncBodies();
+        PrepareBodies(stepLength);
+        _reports.BeginStep();
+        try
+        {
+            _jitter.Step(stepLength, multiThread: false);
+        }
+        catch (Exception e)
+        {
+            // A broken body (a NaN pose from game code, say) must not take the game down; say so once.
+            if (!_stepFailed) _context.Log.Error($"Physics step failed: {e.Message}");
+            _stepFailed = true;
+        }
+        WriteBackAll();
+        CollectContacts();
+        _reports.Collect();
+        StepCount++;
+        _reports.Dispatch();
+    }
+
+    /// <summary>Static colliders follow their transforms when code moves them.</summary>
+    private void SyncStatics()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Owner is not null || c.JBody is null) continue;
+            var t = c.Transform;
+            int v = ChainVersion(t);
+            if (v == c.SyncedVersion) continue;
+            c.SyncedVersion = v;
+            if (t.LossyScale != c.BuiltScale) { OnColliderShapeChanged(c); continue; }
+            c.JBody.Position = t.Position.ToJ();
+            c.JBody.Orientation = t.Rotation.ToJ();
+        }
+    }
+
+    /// <summary>Bodies whose transforms code moved or turned since the last step jump there; the spin turns along.</summary>
+    private void SyncBodies()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body;
+            if (body is null) continue;
+            var t = rb.Transform;
+            int v = ChainVersion(t);
+            if (v == rb.SyncedVersion) continue;
+            rb.SyncedVersion = v;
+            var rot = t.Rotation;
+            if (rot != body.Orientation.ToNumerics()) TurnBody(rb, rot);
+            body.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, rot)).ToJ();
+        }
+    }
+
+    /// <summary>Turns a body to a new world rotation, turning its angular velocity by the same amount.</summary>
+    internal void TurnBody(RigidBody rb, Quaternion rotation)
+    {
+        var body = rb.Body!;
+        var old = body.Orientation.ToNumerics();
+        var delta = rotation * Quaternion.Inverse(old);
+        if (body.MotionType != MotionType.Static)
+            body.AngularVelocity = Vector3.Transform(body.AngularVelocity.ToNumerics(), delta).ToJ();
+        body.Orientation = rotation.ToJ();
+    }
+
+    /// <summary>Drag, then tyre grip: a grounded body locked to one axle keeps no velocity along that axle.</summary>
+    private void PrepareBodies(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body;
+            if (body is null || body.MotionType != MotionType.Dynamic) continue;
+            var v = body.Velocity.ToNumerics();
+            var before = v;
+            if (rb.Drag > 0) v *= MathF.Max(0, 1 - rb.Drag * dt);
+            if (rb.GroundedNow && AxleOf(rb.Constraints) is { } axle)
+            {
+                var a = Vector3.Transform(axle, body.Orientation.ToNumerics());
+                float side = Vector3.Dot(v, a);
+                float limit = rb.GripLimit * dt;
+                if (float.IsFinite(limit)) side = Math.Clamp(side, -limit, limit);
+                v -= a * side;
+            }
+            if (v != before) body.Velocity = v.ToJ();
+            rb.StepStartVelocity = v;
+            if ((rb.Constraints & BodyConstraints.FreezeRotation) != 0) HoldRotationLocks(rb, body);
+        }
+    }
+
+    /// <summary>
+    /// Zero inverse inertia keeps contacts from spinning a body about a locked axis; spin that code sets directly
+    /// is taken off those axes here, so the lock holds whatever the game writes.
+    /// </summary>
+    private static void HoldRotationLocks(RigidBody rb, Jitter2.Dynamics.RigidBody body)
+    {
+        var q = body.Orientation.ToNumerics();
+        var local = Vector3.Transform(body.AngularVelocity.ToNumerics(), Quaternion.Conjugate(q));
+        var k = rb.Constraints;
+        var held = new Vector3(
+            (k & BodyConstraints.FreezeRotationX) != 0 ? 0 : local.X,
+            (k & BodyConstraints.FreezeRotationY) != 0 ? 0 : local.Y,
+            (k & BodyConstraints.FreezeRotationZ) != 0 ? 0 : local.Z);
+        if (held != local) body.AngularVelocity = Vector3.Transform(held, q).ToJ();
+    }
+
+    /// <summary>The body's own free axis when exactly two rotation axes are locked.</summary>
+    internal static Vector3? AxleOf(BodyConstraints k) => (k & BodyConstraints.FreezeRotation) switch
+    {
+        BodyConstraints.FreezeRotationY | BodyConstraints.FreezeRotationZ => Vector3.UnitX,
+        BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ => Vector3.UnitY,
+        BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationY => Vector3.UnitZ,
+        _ => null,
+    };
+
+    private void WriteBackAll()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Body is not null) WriteBack(rb);
+        }
+    }
+
+    /// <summary>The object's pose from its body, written so that it does not count as a move by code.</summary>
+    internal void WriteBack(RigidBody rb)
+    {
+        var body = rb.Body!;
+        var rot = body.Orientation.ToNumerics();
+        var pos = body.Position.ToNumerics() - Vector3.Transform(rb.CenterOfMass, rot);
+        rb.Transform.SetPoseFromSimulation(pos, rot);
+        rb.SyncedVersion = ChainVersion(rb.Transform);
+    }
+
+    /// <summary>Reads Jitter2's live contacts: which collider pairs touch, and which bodies stand on something.</summary>
+    private void CollectContacts()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].GroundedNow = false;
+            _bodies[i].GroundNormalNow = Vector3.Zero;
+        }
+        var contacts = _jitter.RawData.ActiveContacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if (!_byShape.TryGetValue(cd.Key.Key1, out var a) || !_byShape.TryGetValue(cd.Key.Key2, out var b)) continue;
+            // The normal pushes body 2 away from body 1.
+            var n = cd.Contact0.Normal.ToNumerics();
+            var point = cd.Body1.Data.Position.ToNumerics() + cd.Contact0.RelativePosition1.ToNumerics();
+            if (b.Owner is { } ob && n.Y >= GroundNormalMinY && n.Y > ob.GroundNormalNow.Y) { ob.GroundedNow = true; ob.GroundNormalNow = n; }
+            if (a.Owner is { } oa && -n.Y >= GroundNormalMinY && -n.Y > oa.GroundNormalNow.Y) { oa.GroundedNow = true; oa.GroundNormalNow = -n; }
+            _reports.TouchContact(a, b, point, n);
+        }
+    }
+}
