@@ -65,5 +65,7 @@ public sealed partial class PhysicsWorld
         return c.Owner?.Object == root;
     }
 
+    internal bool TryGetCollider(ulong shapeId, out Collider collider) => _byShape.TryGetValue(shapeId, out collider!);
+
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -8,6 +8,9 @@ public sealed partial class PhysicsWorld
     /// <summary>A contact whose normal has at least this much "up" in it supports the body (slopes up to 60°).</summary>
     private const float GroundNormalMinY = 0.5f;
 
+    /// <summary>Speed away from the ground (units/s) above which a grounded body counts as taking off.</summary>
+    private const float LiftOffSpeed = 1f;
+
     private bool _stepFailed;
 
     /// <summary>
@@ -20,6 +23,7 @@ public sealed partial class PhysicsWorld
         SyncStatics();
         Flush();
         SyncBodies();
+        SimulateWheels(stepLength);
         PrepareBodies(stepLength);
         _reports.BeginStep();
         try
@@ -37,6 +41,18 @@ public sealed partial class PhysicsWorld
         _reports.Collect();
         StepCount++;
         _reports.Dispatch();
+    }
+
+    private void SimulateWheels(float dt)
+    {
+        for (int i = 0; i < _wheels.Count; i++)
+        {
+            var body = _wheels[i].Body;
+            int count = 0;
+            for (int j = 0; j < _wheels.Count; j++)
+                if (_wheels[j].Body == body) count++;
+            _wheels[i].Simulate(this, dt, Math.Max(1, count));
+        }
     }
 
     /// <summary>Static colliders follow their transforms when code moves them.</summary>
@@ -96,7 +112,8 @@ public sealed partial class PhysicsWorld
             var v = body.Velocity.ToNumerics();
             var before = v;
             if (rb.Drag > 0) v *= MathF.Max(0, 1 - rb.Drag * dt);
-            if (rb.GroundedNow && AxleOf(rb.Constraints) is { } axle)
+            // A tyre that is leaving the ground (a bounce, a jump) carries no load and so no grip.
+            if (rb.GroundedNow && Vector3.Dot(v, rb.GroundNormalNow) <= LiftOffSpeed && AxleOf(rb.Constraints) is { } axle)
             {
                 var a = Vector3.Transform(axle, body.Orientation.ToNumerics());
                 float side = Vector3.Dot(v, a);

@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<RigidBody> _massDirty = new();
     private readonly List<Collider> _scratchColliders = new();
+    private readonly List<WheelCollider> _wheels = new();
     private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly ContactReports _reports;
     private int _nextColliderId = 1;
@@ -115,6 +116,13 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         rb.GroundedNow = false;
         _jitter.Remove(body);
     }
+
+    internal void AddWheel(WheelCollider w)
+    {
+        if (!_wheels.Contains(w)) _wheels.Add(w);
+    }
+
+    internal void RemoveWheel(WheelCollider w) => _wheels.Remove(w);
 
     internal void AddCollider(Collider c)
     {
@@ -364,7 +372,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         if ((k & BodyConstraints.FreezeRotationX) != 0) { inverse.M11 = 0; inverse.M12 = 0; inverse.M13 = 0; }
         if ((k & BodyConstraints.FreezeRotationY) != 0) { inverse.M12 = 0; inverse.M22 = 0; inverse.M23 = 0; }
         if ((k & BodyConstraints.FreezeRotationZ) != 0) { inverse.M13 = 0; inverse.M23 = 0; inverse.M33 = 0; }
-        body.SetMassInertia(inverse, rb.Mass, setAsInverse: true);
+        // With setAsInverse both values are inverses.
+        body.SetMassInertia(inverse, 1f / rb.Mass, setAsInverse: true);
         var allowed = MotionAxes.All;
         if ((k & BodyConstraints.FreezePositionX) != 0) allowed &= ~MotionAxes.LinearX;
         if ((k & BodyConstraints.FreezePositionY) != 0) allowed &= ~MotionAxes.LinearY;

@@ -202,6 +202,15 @@ public sealed class RigidBody : Component, IVelocitySource
         Body.ApplyImpulse(i, true);
     }
 
+    /// <summary>Changes the velocity and spin at once, as an impulse at a world point.</summary>
+    public void AddImpulseAtPosition(Vector3 impulse, Vector3 point)
+    {
+        if (Body is null || Body.MotionType != MotionType.Dynamic) return;
+        var i = impulse.ToJ();
+        var p = point.ToJ();
+        Body.ApplyImpulse(i, p, true);
+    }
+
     /// <summary>The velocity of the body at a world point (spin included).</summary>
     public Vector3 GetPointVelocity(Vector3 point)
     {
