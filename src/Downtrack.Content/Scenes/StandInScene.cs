@@ -12,5 +12,6 @@ internal static class StandInScene
         ground.Tag = "Ground";
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         world.Create("Marker +x").Transform.Position = new Vector3(5, 1, 10);
+        SoundSetup.AddSoundManager(world);
     }
 }

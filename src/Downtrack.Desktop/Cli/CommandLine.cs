@@ -26,10 +26,11 @@ public static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (window only).", HelpName = "FILE" };
         var size = new Option<string?>("--size") { Description = "Window size.", HelpName = "WxH" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
+        var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every sound clip as a WAV file into DIR, then exit.", HelpName = "DIR" };
 
         var root = new RootCommand("Downtrack: roll down the track, beat the rivals, collect the coins.")
         {
-            headless, scene, level, racer, input, seconds, frames, seed, settings, online, offline, report, sampleEvery, screenshot, size, fullscreen,
+            headless, scene, level, racer, input, seconds, frames, seed, settings, online, offline, report, sampleEvery, screenshot, size, fullscreen, exportSounds,
         };
         root.SetAction(r =>
         {
@@ -59,6 +60,7 @@ public static class CommandLine
                 Width = w,
                 Height = h,
                 Fullscreen = r.GetValue(fullscreen),
+                ExportSoundsDir = r.GetValue(exportSounds),
             };
             return run(options);
         });

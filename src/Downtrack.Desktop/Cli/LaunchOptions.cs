@@ -20,6 +20,8 @@ public sealed record LaunchOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+    /// <summary>Write the sound clips as WAV files here and exit (no game runs).</summary>
+    public string? ExportSoundsDir { get; init; }
 
     /// <summary>Frames to run, or null to run until the game quits (window) / 10 s (headless).</summary>
     public long? FrameLimit => Frames ?? (Seconds is { } s ? Engine.HeadlessHost.FramesFor(s) : null);

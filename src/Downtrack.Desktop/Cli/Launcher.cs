@@ -13,6 +13,7 @@ public static class Launcher
 
     public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
+        if (options.ExportSoundsDir is { } soundsDir) return Audio.SoundExport.Run(soundsDir, stdout, stderr);
         IInputSource input = new NoInput();
         ScriptedInput? scripted = null;
         if (options.InputFile is { } file)
