@@ -9,6 +9,8 @@ public static class DowntrackGame
     public const int SplashIndex = 0;
     public const int RaceIndex = 1;
     public const string RaceName = "Race";
+    /// <summary>The renderer's showcase, at a build index the game's own scenes never use.</summary>
+    public const int ShowcaseIndex = 90;
 
     /// <summary>The scene the program opens with.</summary>
     public static string StartScene => RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -17,6 +19,7 @@ public static class DowntrackGame
     {
         GameStatics.Reset();
         context.Scenes.Register(new SceneDefinition(RaceIndex, RaceName, Scenes.StandInScene.Build));
+        context.Scenes.Register(new SceneDefinition(ShowcaseIndex, Scenes.ShowcaseScene.Name, Scenes.ShowcaseScene.Build));
     }
 
     /// <summary>A headless host with the game configured, not yet started.</summary>

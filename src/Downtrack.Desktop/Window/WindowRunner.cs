@@ -1,14 +1,77 @@
+using System.Diagnostics;
 using Downtrack.Desktop.Cli;
+using Downtrack.Desktop.Input;
+using Downtrack.Desktop.Rendering;
+using Downtrack.Desktop.UI;
 using Downtrack.Engine;
+using Raylib_cs;
 
 namespace Downtrack.Desktop.Window;
 
-/// <summary>Runs the game in a native window. (The window host is being built; until then it says so.)</summary>
+/// <summary>
+/// Runs the game in a native window: open → loop (engine tick with the real elapsed time, then draw) → close.
+/// The close button, a quit from the game and the end of a --frames / --seconds run are all normal exits that
+/// save the settings.
+/// </summary>
 public static class WindowRunner
 {
+    public const string Title = "Downtrack";
+
     public static int Run(LaunchOptions options, IInputSource input, ScriptedInput? scripted, TextWriter stdout, TextWriter stderr)
     {
-        stderr.WriteLine("downtrack: the window is not available in this build yet; use --headless.");
-        return 1;
+        var appHost = new WindowApplicationHost();
+        var live = new RaylibInputSource();
+        // A script replaces the devices; without one the window's own input drives the game.
+        var context = Launcher.CreateContext(options, scripted is null ? live : input, appHost);
+        if (!Launcher.TryResolveScene(context, options, stderr, out var scene)) return CommandLine.UsageError;
+        context.Log.AddSink(new ConsoleLogSink(stderr));
+        if (scripted is not null) { scripted.Problem = context.Log.Error; scripted.Buttons = context.Ui; }
+
+        if (!WindowSession.TryOpen(options, context.Log, out var window))
+        {
+            stderr.WriteLine("downtrack: could not open a window (no display?); use --headless to run without one.");
+            return 1;
+        }
+        using (window)
+        {
+            var audio = StartAudio(context);
+            var loop = new EngineLoop(context);
+            loop.Start(scene);
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            long frames = 0;
+            long? limit = options.FrameLimit;
+            bool closedByUser = false;
+            while (true)
+            {
+                if (Raylib.WindowShouldClose()) { closedByUser = true; break; }
+                if (context.App.QuitRequested) break;
+                if (limit is { } l && frames >= l) break;
+
+                double now = clock.Elapsed.TotalSeconds;
+                float elapsed = frames == 0 ? HeadlessHost.FrameSeconds : (float)(now - last);
+                last = now;
+                window.HandleWindowKeys();
+                context.Input.ScreenWidth = Raylib.GetScreenWidth();
+                context.Input.ScreenHeight = Raylib.GetScreenHeight();
+                loop.Tick(elapsed);
+                frames++;
+
+                bool lastFrame = limit is { } n && frames >= n;
+                string? shot = lastFrame ? options.ScreenshotFile : window.WantsScreenshot ? window.NextScreenshotName() : null;
+                window.DrawFrame(context, shot, stderr);
+            }
+            if (closedByUser) context.Log.Info("Window closed.");
+            audio?.Dispose();
+            loop.Shutdown();
+        }
+        return Launcher.Ok;
     }
+
+    /// <summary>
+    /// Audio seam: the device backend (src/Downtrack.Desktop/Audio) is put into <c>context.Audio.Backend</c> here,
+    /// before the first scene; the audio system updates it every frame and it is disposed when the window closes.
+    /// Until it exists the window plays through the context's default backend (records, no sound).
+    /// </summary>
+    private static IDisposable? StartAudio(EngineContext context) => null;
 }

@@ -66,7 +66,7 @@ public sealed class VisibilitySystem : IFrameSystem
     }
 
     /// <summary>The box around the eight corners as the bend displaces them.</summary>
-    internal static BoundingBox Bent(in BoundingBox box, Vector3 pivot, WorldBend bend)
+    public static BoundingBox Bent(in BoundingBox box, Vector3 pivot, WorldBend bend)
     {
         var result = BoundingBox.Empty;
         for (int i = 0; i < 8; i++)

@@ -1,0 +1,111 @@
+using Downtrack.Desktop.Cli;
+using Downtrack.Desktop.Rendering;
+using Downtrack.Desktop.UI;
+using Downtrack.Engine;
+using Raylib_cs;
+
+namespace Downtrack.Desktop.Window;
+
+/// <summary>The open window with its renderer and UI painter; F11 toggles full screen, F12 saves a screenshot.</summary>
+internal sealed class WindowSession : IDisposable
+{
+    private readonly SceneRenderer _renderer;
+    private readonly UiPainter _painter;
+    private int _screenshots;
+    private int _windowedWidth, _windowedHeight;
+
+    private WindowSession(Log log)
+    {
+        _renderer = new SceneRenderer();
+        _painter = new UiPainter(_renderer.Cache, log);
+    }
+
+    public bool WantsScreenshot { get; private set; }
+
+    public static bool TryOpen(LaunchOptions options, Log log, out WindowSession window)
+    {
+        window = null!;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, WindowRunner.Title);
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a way out
+        window = new WindowSession(log) { _windowedWidth = options.Width, _windowedHeight = options.Height };
+        if (options.Fullscreen) window.ToggleFullscreen();
+        return true;
+    }
+
+    /// <summary>Keys that belong to the window, not the game.</summary>
+    public void HandleWindowKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) WantsScreenshot = true;
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            _windowedWidth = Raylib.GetScreenWidth();
+            _windowedHeight = Raylib.GetScreenHeight();
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+        }
+    }
+
+    public string NextScreenshotName() => $"downtrack-{++_screenshots:000}.png";
+
+    /// <summary>Draws the scene and the UI; saves the finished picture first when asked.</summary>
+    public void DrawFrame(EngineContext context, string? screenshotFile, TextWriter stderr)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        _renderer.Draw(context, w, h);
+        _painter.Paint(context);
+        if (screenshotFile is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Screenshot.Save(screenshotFile, context.Log, stderr);
+            WantsScreenshot = false;
+        }
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        _painter.Dispose();
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}
+
+internal static class Screenshot
+{
+    /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>
+    public static bool Save(string file, Log log, TextWriter stderr)
+    {
+        var path = Path.GetFullPath(file);
+        try { Directory.CreateDirectory(Path.GetDirectoryName(path)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok) log.Info($"Screenshot saved: {path}");
+        else
+        {
+            log.Error($"Could not save the screenshot '{path}'.");
+            stderr.WriteLine($"downtrack: could not save the screenshot '{path}'");
+        }
+        return ok;
+    }
+}
