@@ -73,5 +73,5 @@ public static class WindowRunner
     /// before the first scene; the audio system updates it every frame and it is disposed when the window closes.
     /// Until it exists the window plays through the context's default backend (records, no sound).
     /// </summary>
-    private static IDisposable? StartAudio(EngineContext context) => null;
+    private static IDisposable? StartAudio(EngineContext context) => Audio.WindowAudio.Open(context);
 }
