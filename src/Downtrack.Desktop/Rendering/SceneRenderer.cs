@@ -48,10 +48,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public MeshCache Cache => _cache;
 
+    /// <summary>Shadows and particles on (the benchmark turns them off to compare plain mesh drawing).</summary>
+    public bool DrawEffects { get; set; } = true;
+
     /// <summary>Meshes drawn in the last frame.</summary>
     public int DrawnMeshes { get; private set; }
 
-    public void Draw(EngineContext context, int width, int height)
+    /// <summary>Draws the frame's world; false when the scene has no camera (only a dark background is drawn).</summary>
+    public bool Draw(EngineContext context, int width, int height)
     {
         _cache.BeginFrame();
         DrawnMeshes = 0;
@@ -60,7 +64,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (camera is null)
         {
             Raylib.ClearBackground(new RlColor(24, 26, 32, 255));
-            return;
+            return false;
         }
 
         float aspect = (float)width / Math.Max(1, height);
@@ -94,11 +98,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        DrawShadows(context);
-        DrawParticles(world, camera);
+        if (DrawEffects)
+        {
+            DrawShadows(context);
+            DrawParticles(world, camera);
+        }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        return true;
     }
 
     private void DrawMesh(Raylib_cs.Mesh gpu, in Matrix4x4 toWorld, EngineColor color, Engine.Texture? texture, bool unlit)

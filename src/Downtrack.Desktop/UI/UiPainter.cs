@@ -120,6 +120,14 @@ internal sealed unsafe class UiPainter : IDisposable
         }
     }
 
+    /// <summary>A line of grey text in the middle of the window (not part of any scene).</summary>
+    public void Notice(string message, int width, int height)
+    {
+        float size = 28 * UiLayout.ScaleFor(width, height);
+        var m = Raylib.MeasureTextEx(_font, message, size, size / 24f);
+        Raylib.DrawTextEx(_font, message, new Vector2((width - m.X) / 2, (height - m.Y) / 2), size, size / 24f, new Raylib_cs.Color(170, 175, 190, 255));
+    }
+
     /// <summary>The text as zero-terminated UTF-8, encoded again only when it changes.</summary>
     private byte[] Utf8(UiText text)
     {

@@ -22,14 +22,18 @@ internal sealed class WindowSession : IDisposable
 
     public bool WantsScreenshot { get; private set; }
 
-    public static bool TryOpen(LaunchOptions options, Log log, out WindowSession window)
+    public SceneRenderer Renderer => _renderer;
+    public UiPainter Painter => _painter;
+
+    /// <summary>Opens the window (vsync on unless a measurement asks otherwise); false when no display is there.</summary>
+    public static bool TryOpen(LaunchOptions options, Log log, out WindowSession window, bool vsync = true)
     {
         window = null!;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(vsync ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, WindowRunner.Title);
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(320, 180);
@@ -70,8 +74,9 @@ internal sealed class WindowSession : IDisposable
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        _renderer.Draw(context, w, h);
+        bool seen = _renderer.Draw(context, w, h);
         _painter.Paint(context);
+        if (!seen) _painter.Notice($"No camera in the scene '{context.Scenes.ActiveName}'", w, h);
         if (screenshotFile is not null)
         {
             Rlgl.DrawRenderBatchActive();

@@ -24,8 +24,10 @@ public sealed class Camera : Component
     public static Camera? FindMain(World world)
     {
         Camera? tagged = null, first = null;
-        foreach (var o in world.Objects)
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)   // an index loop: no enumerator to allocate every frame
         {
+            var o = objects[i];
             if (!o.ActiveInHierarchy) continue;
             var cam = o.Get<Camera>();
             if (cam is null || !cam.Enabled) continue;
