@@ -17,6 +17,7 @@ public sealed class AudioSource : Component
         {
             if (!float.IsFinite(value)) return;
             _volume = Math.Clamp(value, 0f, 1f);
+            if (Object is null) return;   // set in an initialiser, before the source sits on an object
             Prune();
             foreach (var v in _voices) Audio.SetVolume(v.Id, _volume * v.Scale);
         }
@@ -29,6 +30,7 @@ public sealed class AudioSource : Component
     {
         get
         {
+            if (Object is null) return false;
             Prune();
             return _voices.Count > 0;
         }

@@ -180,6 +180,34 @@ public class AudioSourceTests
         Assert.Equal("Boop", Assert.Single(next.Played).Clip);
     }
 
+    [Fact]
+    public void A_source_can_be_set_up_before_it_sits_on_an_object()
+    {
+        var source = new AudioSource { Volume = 0.25f };
+        Assert.False(source.IsPlaying);
+        AudioSource placed = null!;
+        var game = new TestGame(w => placed = w.Create("S").Add(source));
+        placed.PlayOneShot(Clip("Beep", 10));
+        Assert.Equal(0.25f, ((RecordingAudioBackend)game.Context.Audio.Backend).Events[0].Volume);
+    }
+
+    [Fact]
+    public void A_lazy_clip_knows_its_length_at_once_and_renders_once_on_first_use()
+    {
+        int renders = 0;
+        var clip = new AudioClip("Lazy", 100, 50, () => { renders++; return new float[50]; });
+        Assert.Equal(0.5f, clip.Length);
+        Assert.False(clip.IsRendered);
+        var (game, source, _) = Fixture();
+        source.PlayOneShot(clip);
+        game.Frames(40);
+        Assert.Equal(0, renders);   // the recording backend never needs the samples
+        Assert.Same(clip.Samples, clip.Samples);
+        Assert.Equal(1, renders);
+        var liar = new AudioClip("Liar", 100, 50, () => new float[49]);
+        Assert.Throws<InvalidOperationException>(() => liar.Samples);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-44100)]
