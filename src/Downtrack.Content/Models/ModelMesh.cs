@@ -1,0 +1,31 @@
+using System.Numerics;
+using Downtrack.Engine;
+
+namespace Downtrack.Content.Models;
+
+/// <summary>Turns a list of shapes into one vertex-coloured mesh.</summary>
+internal static class ModelMesh
+{
+    public static Mesh Build(string name, IEnumerable<Shape> shapes, int detail = 16)
+    {
+        var b = new MeshBuilder();
+        foreach (var s in shapes) Add(b, s, detail);
+        return b.Build(name);
+    }
+
+    public static Color ToColor(this Rgb c) => Color.FromRgb(c.R, c.G, c.B);
+
+    public static void Add(MeshBuilder b, Shape s, int detail = 16)
+    {
+        var place = Matrix4x4.CreateFromQuaternion(Euler.ToQuaternion(s.Euler)) * Matrix4x4.CreateTranslation(s.Offset);
+        var colour = s.Colour.ToColor();
+        switch (s.Kind)
+        {
+            case ShapeKind.Box: b.AddBox(place, s.Size, colour); break;
+            case ShapeKind.Sphere: b.AddSphere(Matrix4x4.CreateScale(s.Size) * place, 1f, detail, Math.Max(6, detail * 3 / 4), colour); break;
+            case ShapeKind.Cylinder: b.AddCylinder(place, s.Size.X, s.Size.Y, detail, colour); break;
+            case ShapeKind.Cone: b.AddCone(place, s.Size.X, s.Size.Y, detail, colour); break;
+            case ShapeKind.Torus: b.AddTorus(place, s.Size.X, s.Size.Y, detail + 8, Math.Max(6, detail / 2), colour); break;
+        }
+    }
+}

@@ -1,2 +1,0 @@
-// Game tests share the game's static fields: one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
