@@ -18,7 +18,7 @@ public static class DowntrackGame
     public static void Configure(EngineContext context)
     {
         GameStatics.Reset();
-        context.Scenes.Register(new SceneDefinition(RaceIndex, RaceName, Scenes.StandInScene.Build));
+        context.Scenes.Register(new SceneDefinition(RaceIndex, RaceName, Scenes.RaceScene.Build));
         context.Scenes.Register(new SceneDefinition(ShowcaseIndex, Scenes.ShowcaseScene.Name, Scenes.ShowcaseScene.Build));
     }
 

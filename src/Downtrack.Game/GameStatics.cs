@@ -13,6 +13,8 @@ public static class GameStatics
         Playerselection.Touch();
         Soundmanager.Touch();
         SoundController.Touch();
+        Player.Touch();
+        UIMANAGAER.Touch();
         foreach (var reset in Resets) reset();
     }
 

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Downtrack.Engine;
+using Downtrack.Game;
+
+namespace Downtrack.Content.Effects;
+
+/// <summary>The race's particle effects: the rain shown once the race is released, the dust where the racer touches the road.</summary>
+internal static class RaceEffects
+{
+    /// <summary>
+    /// Rain falling over the road ahead of the camera. It hangs under the camera (which never turns), so it keeps
+    /// up with the racer; inactive until the first press switches it on.
+    /// </summary>
+    public static SceneObject Rain(World world, SceneObject camera)
+    {
+        var rain = world.Create("Rain", camera);
+        rain.Transform.LocalPosition = new Vector3(0, 14, 16);
+        rain.Add(new ParticleEmitter
+        {
+            Rate = 220,
+            Lifetime = 0.9f,
+            Speed = 26,
+            Direction = new Vector3(0.08f, -1, 0.35f),
+            Spread = 4,
+            Gravity = 10,
+            EmitRadius = 14,
+            Size = 0.09f,
+            EndSize = 0.06f,
+            StartColor = Color.FromRgba(200, 225, 255, 210),
+            EndColor = Color.FromRgba(200, 225, 255, 60),
+            MaxParticles = 400,
+        });
+        rain.SetActive(false);
+        return rain;
+    }
+
+    /// <summary>Grit thrown up behind the racer while it touches the road; switched on and off by the racer's contact.</summary>
+    public static SceneObject GroundDust(World world, SceneObject body)
+    {
+        var dust = world.Create("Ground dust");
+        dust.Add(new FollowPosition { Target = body.Transform, Offset = new Vector3(0, -0.85f, -0.4f) });
+        dust.Add(new ParticleEmitter
+        {
+            Rate = 60,
+            Lifetime = 0.45f,
+            Speed = 5,
+            Direction = new Vector3(0, 0.6f, -1),
+            Spread = 35,
+            Gravity = 12,
+            EmitRadius = 0.3f,
+            Size = 0.28f,
+            EndSize = 0.05f,
+            StartColor = Color.FromRgba(214, 200, 176, 220),
+            EndColor = Color.FromRgba(214, 200, 176, 0),
+            MaxParticles = 96,
+        });
+        dust.SetActive(false);
+        return dust;
+    }
+
+    /// <summary>A quick sparkle where a coin is picked up; the pick-up removes it 0.2 s later, so it is spent by then.</summary>
+    public static readonly Template CoinSparkle = new("CoinEffect", root =>
+    {
+        root.Tag = "Effects";
+        root.Add(new ParticleEmitter
+        {
+            Rate = 0,
+            Lifetime = 0.2f,
+            Speed = 9,
+            Spread = 70,
+            Gravity = 8,
+            Size = 0.25f,
+            EndSize = 0.02f,
+            StartColor = Color.FromRgb(255, 220, 70),
+            EndColor = Color.FromRgba(255, 255, 200, 0),
+            MaxParticles = 32,
+        }).Burst(24);
+    });
+}
