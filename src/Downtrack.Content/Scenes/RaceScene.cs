@@ -46,12 +46,20 @@ public static class RaceScene
     private static void AddHud(World world)
     {
         var hud = world.Create("RaceHUD");
+        hud.Add(new UiRect().Fill());
+        var coins = world.Create("Coins", hud);
+        coins.Add(new UiRect().Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(220, 48), new Vector2(1, 0)));
+        coins.Add(new UiImage { Color = Color.FromRgba(20, 30, 50, 140), CornerRadius = 12, BlocksPointer = false });
+        var label = world.Create("Coinstext", coins);
+        label.Add(new UiRect().Fill());
+        var text = label.Add(new UiText { Text = "0", FontSize = 30, Color = Color.FromRgb(255, 214, 64), Alignment = TextAlign.Center });
         float crownY = TrackLayout.PlayerStart.Y + PlayerCharacter.RideHeight + CharacterModel.CrownHeight;
         hud.Add(new UIMANAGAER
         {
             playercrown = CrownModels.Template("PlayerCrown", CrownModels.Gold, crownY),
             aicrown = CrownModels.Template("AiCrown", CrownModels.Silver, crownY),
             coingeffect = RaceEffects.CoinSparkle,
+            Coinstext = text,
         });
     }
 

@@ -14,6 +14,8 @@ public sealed partial class UIMANAGAER : Component
     public Template? playercrown;
     public Template? aicrown;
     public Template? coingeffect;
+    /// <summary>The coin label; the coins rewrite it on every pick-up.</summary>
+    public UiText? Coinstext;
 
     static UIMANAGAER() => GameStatics.Register(() => coin = 0);
 
