@@ -110,7 +110,7 @@ public static class RaceScene
         }
 
         var rb = body.Add(new RigidBody { Mass = 1f, ContinuousCollision = true });
-        body.Add(new SphereCollider { Radius = BodyRadius, Material = new PhysicsMaterial(0.6f, 0f) });
+        body.Add(new CylinderCollider { Radius = BodyRadius, Height = 0.9f, Axis = Axis.X, Material = new PhysicsMaterial(0.6f, 0f) });
         body.Add(new BlobShadow { Radius = 1.1f });
         body.Add(new AnimationController { animator = character.Get<Animator>(), rain = rain, isPlayer = true });
         var dust = RaceEffects.GroundDust(world, body);

@@ -7,5 +7,6 @@ public static class MainCamera
 {
     public const string Tag = "MainCamera";
 
-    public static SceneObject? Find(World world) => world.FindByTag(Tag);
+    /// <summary>The camera the window shows, else the first object tagged "MainCamera".</summary>
+    public static SceneObject? Find(World world) => Camera.FindMain(world)?.Object ?? world.FindByTag(Tag);
 }

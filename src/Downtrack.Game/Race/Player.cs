@@ -136,7 +136,7 @@ public sealed partial class Player : Component
         if (i == 1) animcontroller?.Dance1animation();
         else Log.Info("sadanim");
         if (rb is not null) rb.Velocity = Vector3.Zero;
-        var follow = mainCameraTrans?.Object.Get<SmoothFollow>() ?? MainCamera.Find(World)?.Object.Get<SmoothFollow>();
+        var follow = mainCameraTrans?.Object.Get<SmoothFollow>() ?? MainCamera.Find(World)?.Get<SmoothFollow>();
         if (follow is not null) follow.stopcamera = true;
     }
 

@@ -3,6 +3,8 @@ using Downtrack.Engine;
 
 namespace Downtrack.Game;
 
+#pragma warning disable CS8981 // the game's own lower-case name
+
 /// <summary>Keeps its object 20 units behind the player's body along the track.</summary>
 public sealed class testngforeach : Component
 {
@@ -16,3 +18,4 @@ public sealed class testngforeach : Component
         Transform.Position = player.Transform.Position - new Vector3(0, 0, 20);
     }
 }
+#pragma warning restore CS8981

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Downtrack.Engine;
+using Downtrack.Game;
+
+namespace Downtrack.Content.Tests;
+
+/// <summary>The real race scene in a fresh headless host, played with an input script.</summary>
+internal sealed class RaceRun
+{
+    private RaceRun(HeadlessHost host) => Host = host;
+
+    public HeadlessHost Host { get; }
+    public EngineContext Context => Host.Context;
+
+    public static RaceRun Start(string script = "", int racer = 0)
+    {
+        var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = new ScriptedInput(InputScript.Parse(script)) });
+        Playerselection.PlayerIndex = racer;
+        host.Start(DowntrackGame.StartScene);
+        return new RaceRun(host);
+    }
+
+    public SceneObject Body => Context.World.FindByTag("Player") ?? throw new InvalidOperationException("no player body");
+    public Player Player => Body.Get<Player>()!;
+    public Vector3 Position => Body.Transform.Position;
+    public int ScenesLoaded => Context.Scenes.Loads.Count;
+
+    /// <summary>Runs until a host time (seconds since the start).</summary>
+    public RaceRun RunUntil(double seconds)
+    {
+        long target = HeadlessHost.FramesFor(seconds);
+        Host.RunFrames(Math.Max(0, target - Context.Time.FrameCount));
+        return this;
+    }
+
+    /// <summary>Runs frame by frame until a host time, calling back after each frame.</summary>
+    public RaceRun Watch(double seconds, Action<RaceRun> afterFrame)
+    {
+        long target = HeadlessHost.FramesFor(seconds);
+        while (Context.Time.FrameCount < target)
+        {
+            Host.RunFrames(1);
+            afterFrame(this);
+        }
+        return this;
+    }
+}
