@@ -19,6 +19,7 @@ public static class RaceScene
     public const float Gravity = 30f;
     public const float FastSpeed = 150f;
     public const float BodyRadius = RacerModels.Radius;
+    public const float WheelWidth = 1f;
 
     public static void Build(World world)
     {
@@ -110,7 +111,7 @@ public static class RaceScene
         }
 
         var rb = body.Add(new RigidBody { Mass = 1f, ContinuousCollision = true });
-        body.Add(new CylinderCollider { Radius = BodyRadius, Height = 0.9f, Axis = Axis.X, Material = new PhysicsMaterial(0.6f, 0f) });
+        body.Add(new CylinderCollider { Radius = BodyRadius, Height = WheelWidth, Axis = Axis.X, Material = new PhysicsMaterial(0f, 0f) });
         body.Add(new BlobShadow { Radius = 1.1f });
         body.Add(new AnimationController { animator = character.Get<Animator>(), rain = rain, isPlayer = true });
         var dust = RaceEffects.GroundDust(world, body);

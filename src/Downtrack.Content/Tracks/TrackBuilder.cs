@@ -34,7 +34,7 @@ internal static class TrackBuilder
         road.Tag = GroundTag;
         road.Transform.Position = new Vector3(0, -TrackLayout.RoadThickness / 2, (start + end) / 2);
         var size = new Vector3(TrackLayout.RoadWidth, TrackLayout.RoadThickness, length);
-        road.Add(new BoxCollider { Size = size, Material = new PhysicsMaterial(0.6f, 0f) });
+        road.Add(new BoxCollider { Size = size, Material = new PhysicsMaterial(0f, 0f) });
         road.Add(new MeshRenderer { Mesh = TrackMeshes.Road(length, section.Kind == SectionKind.Open) });
     }
 
@@ -69,7 +69,7 @@ internal static class TrackBuilder
         var obj = world.Create($"Ramp {index + 1}", root);
         obj.Tag = GroundTag;
         obj.Transform.SetPose(centre, turn);
-        obj.Add(new BoxCollider { Size = new Vector3(ramp.Width, thickness, surface), Material = new PhysicsMaterial(0.6f, 0f) });
+        obj.Add(new BoxCollider { Size = new Vector3(ramp.Width, thickness, surface), Material = new PhysicsMaterial(0f, 0f) });
         obj.Add(new MeshRenderer { Mesh = TrackMeshes.Ramp(ramp.Width, thickness, surface) });
 
         // A solid support under the high end, drawn only: the racer flies off the top.
