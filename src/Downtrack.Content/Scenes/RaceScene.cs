@@ -113,6 +113,7 @@ public static class RaceScene
         var rb = body.Add(new RigidBody { Mass = 1f, ContinuousCollision = true });
         body.Add(new CylinderCollider { Radius = BodyRadius, Height = WheelWidth, Axis = Axis.X, Material = new PhysicsMaterial(0f, 0f) });
         body.Add(new BlobShadow { Radius = 1.1f });
+        body.Add(new RollingModel { body = rb, models = tyres, radius = BodyRadius });
         body.Add(new AnimationController { animator = character.Get<Animator>(), rain = rain, isPlayer = true });
         var dust = RaceEffects.GroundDust(world, body);
         body.Add(new Player { rb = rb, SpeedofPlayerinz = FastSpeed, tyres = tyres, particlesystem = dust });

@@ -13,7 +13,7 @@ public class ClampAngleTests
     [InlineData(-60f, -60f, 60f, -60f)]   // on a bound stays
     [InlineData(70f, 10f, 60f, 60f)]      // above a positive range: +360 is 430, nearer 60
     [InlineData(5f, 10f, 60f, 10f)]       // just below a positive range: 365 is outside, 10 nearer
-    [InlineData(-200f, -60f, 60f, -60f)]  // -560 outside; bounds are 140 and 100 away, -60 wins
+    [InlineData(-200f, -60f, 60f, 60f)]   // -560 outside; 60 is 100 away the short way, -60 is 140
     [InlineData(180f, -90f, 90f, 90f)]    // -180 is 90 from either bound: a tie gives max
     [InlineData(-100f, -120f, -20f, -100f)] // a negative range is a plain clamp
     [InlineData(-130f, -120f, -20f, -120f)]

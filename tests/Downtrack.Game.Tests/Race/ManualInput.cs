@@ -12,13 +12,15 @@ internal sealed class ManualInput : IInputSource
     public float Dx { get; set; }
     /// <summary>Forces touch 0's phase (for a touch that moves yet reports another phase).</summary>
     public TouchPhase? Phase { get; set; }
+    /// <summary>Forces the touch count (for a moved phase reported with no touch).</summary>
+    public int? Touches { get; set; }
 
     public void Poll(InputSnapshot s, double hostTime)
     {
         s.PointerHeld = Held;
         s.PointerWentDown = Held && !_was;
         s.PointerWentUp = !Held && _was;
-        s.TouchCount = Held ? 1 : 0;
+        s.TouchCount = Touches ?? (Held ? 1 : 0);
         var natural = Held ? (!_was ? TouchPhase.Began : Dx != 0 ? TouchPhase.Moved : TouchPhase.Stationary) : TouchPhase.None;
         s.Touch0Phase = Phase ?? natural;
         s.Touch0Delta = new Vector2(Held ? Dx : 0, 0);
