@@ -15,8 +15,11 @@ public static class RaceScene
 {
     public const string PlayerTag = "Player";
     public const string CharacterName = "PlayerCharacter";
-    /// <summary>Pulls a wall-thrown racer (30 units/s up) back down in about the 2 s before control returns, peaking near 15.</summary>
-    public const float Gravity = 30f;
+    /// <summary>
+    /// Brings a wall-thrown racer (30 units/s up) back down after about 1.9 s, peaking about 14 above the road: it
+    /// lands just before control returns at 2 s, so the turn back to the track's heading starts on the ground.
+    /// </summary>
+    public const float Gravity = 32f;
     public const float FastSpeed = 150f;
     public const float BodyRadius = RacerModels.Radius;
     public const float WheelWidth = 1f;

@@ -38,6 +38,7 @@ public class ReleaseTests
     public void Every_later_press_sets_run_again_but_the_rain_goes_on_once()
     {
         var (f, rivals) = WithRivals();
+        f.Frames(10);   // settled on the ground: no landing adds a "run" of its own
         for (int press = 0; press < 3; press++)
         {
             f.Input.Held = true;
@@ -55,6 +56,7 @@ public class ReleaseTests
     public void Holding_without_a_new_press_does_not_set_run_every_frame()
     {
         var f = RaceFixture.Create();
+        f.Frames(10);
         f.Input.Held = true;
         f.Frames(20);
         Assert.Equal(1, f.Count(f.Animator, "run"));
