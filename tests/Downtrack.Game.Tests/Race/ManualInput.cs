@@ -23,7 +23,7 @@ internal sealed class ManualInput : IInputSource
         s.TouchCount = Touches ?? (Held ? 1 : 0);
         var natural = Held ? (!_was ? TouchPhase.Began : Dx != 0 ? TouchPhase.Moved : TouchPhase.Stationary) : TouchPhase.None;
         s.Touch0Phase = Phase ?? natural;
-        s.Touch0Delta = new Vector2(Held ? Dx : 0, 0);
+        s.Touch0Delta = new Vector2(Held || Phase is not null ? Dx : 0, 0);
         _was = Held;
     }
 }
