@@ -138,11 +138,11 @@ internal static class RacerModels
         var s = new List<Shape>
         {
             Ball(0.9f, default, Palette.Teal),
-            Torus(1.0f, 0.1f, default, Palette.Chrome, AxleX),
+            Torus(0.92f, 0.08f, default, Palette.Chrome, AxleX),
             Torus(0.9f, 0.05f, default, Palette.Navy, new(90, 0, 0)),
         };
         for (int i = 0; i < 4; i++)
-            s.Add(Box(new(0.08f, 0.5f, 0.5f), Rim(0.85f, i, 4, 0.5f), Palette.Orange, new(RimAngle(i, 4) + 45, 0, 0)));
+            s.Add(Box(new(0.08f, 0.4f, 0.4f), Rim(0.7f, i, 4, 0.5f), Palette.Orange, new(RimAngle(i, 4) + 45, 0, 0)));
         return s;
     }
 
