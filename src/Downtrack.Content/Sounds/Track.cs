@@ -93,15 +93,18 @@ internal abstract class Piece
 
     protected abstract float[] Finish(Track whole);
 
-    public float[] Render(int rate)
+    public float[] Render(int rate) => Render(rate, BarsPerGroup);
+
+    /// <summary>Renders with a chosen group size; one group of every bar renders the piece in one go (tests compare).</summary>
+    internal float[] Render(int rate, int barsPerGroup)
     {
         var whole = new Track(rate, Bpm, Seconds);
-        int groups = (Bars + BarsPerGroup - 1) / BarsPerGroup;
+        int groups = (Bars + barsPerGroup - 1) / barsPerGroup;
         var parts = new Track[groups];
         var barSeconds = 4 * 60f / Bpm;
         Parallel.For(0, groups, g =>
         {
-            int firstBar = g * BarsPerGroup, lastBar = Math.Min(Bars, firstBar + BarsPerGroup);
+            int firstBar = g * barsPerGroup, lastBar = Math.Min(Bars, firstBar + barsPerGroup);
             int offset = Track.SampleCount(firstBar * barSeconds, rate);
             var seconds = Math.Min((lastBar - firstBar) * barSeconds + TailSeconds, Seconds - firstBar * barSeconds);
             var part = new Track(rate, Bpm, seconds, offset);

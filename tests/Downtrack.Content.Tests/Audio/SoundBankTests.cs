@@ -67,6 +67,20 @@ public class SoundBankTests
     }
 
     [Fact]
+    public void Rendering_bars_in_groups_side_by_side_loses_no_note_tails()
+    {
+        foreach (Piece piece in new Piece[] { new MenuTheme(), new RaceTheme() })
+        {
+            var grouped = piece.Render(8000);
+            var whole = piece.Render(8000, barsPerGroup: 1000);
+            Assert.Equal(whole.Length, grouped.Length);
+            float worst = 0;
+            for (int i = 0; i < whole.Length; i++) worst = MathF.Max(worst, MathF.Abs(whole[i] - grouped[i]));
+            Assert.True(worst < 1e-4f, $"{piece.GetType().Name} differs by {worst}");
+        }
+    }
+
+    [Fact]
     public void The_two_pieces_differ_in_mood_the_race_is_busier()
     {
         var bank = SoundBank.Create(8000);
