@@ -50,6 +50,7 @@ internal sealed unsafe class UiPainter : IDisposable
     {
         _frame++;
         var ui = context.Ui;
+        ui.Layout();
         float scale = ui.Scale;
         var order = ui.PaintOrder;
         for (int i = 0; i < order.Count; i++)

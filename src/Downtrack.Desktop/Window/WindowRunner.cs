@@ -51,14 +51,14 @@ public static class WindowRunner
                 double now = clock.Elapsed.TotalSeconds;
                 float elapsed = frames == 0 ? HeadlessHost.FrameSeconds : (float)(now - last);
                 last = now;
-                window.HandleWindowKeys();
+                window.HandleWindowKeys(context.Log);
                 context.Input.ScreenWidth = Raylib.GetScreenWidth();
                 context.Input.ScreenHeight = Raylib.GetScreenHeight();
                 loop.Tick(elapsed);
                 frames++;
 
                 bool lastFrame = limit is { } n && frames >= n;
-                string? shot = lastFrame ? options.ScreenshotFile : window.WantsScreenshot ? window.NextScreenshotName() : null;
+                string? shot = lastFrame ? options.ScreenshotFile : null;
                 window.DrawFrame(context, shot, stderr);
             }
             if (closedByUser) context.Log.Info("Window closed.");

@@ -20,7 +20,6 @@ internal sealed class WindowSession : IDisposable
         _painter = new UiPainter(_renderer.Cache, log);
     }
 
-    public bool WantsScreenshot { get; private set; }
 
     public SceneRenderer Renderer => _renderer;
     public UiPainter Painter => _painter;
@@ -44,10 +43,13 @@ internal sealed class WindowSession : IDisposable
     }
 
     /// <summary>Keys that belong to the window, not the game.</summary>
-    public void HandleWindowKeys()
+    public void HandleWindowKeys(Log log)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) WantsScreenshot = true;
+        // Raylib itself saves "screenshotNNN.png" in the working folder when F12 goes down (at the end of the
+        // frame, UI included); saving a second copy here would only duplicate it, so just say where it went.
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            log.Info($"Screenshot saved: {Path.Combine(Directory.GetCurrentDirectory(), $"screenshot{_screenshots++:000}.png")}");
     }
 
     private void ToggleFullscreen()
@@ -67,8 +69,6 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
-    public string NextScreenshotName() => $"downtrack-{++_screenshots:000}.png";
-
     /// <summary>Draws the scene and the UI; saves the finished picture first when asked.</summary>
     public void DrawFrame(EngineContext context, string? screenshotFile, TextWriter stderr)
     {
@@ -81,7 +81,6 @@ internal sealed class WindowSession : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Screenshot.Save(screenshotFile, context.Log, stderr);
-            WantsScreenshot = false;
         }
         Raylib.EndDrawing();
     }

@@ -23,14 +23,23 @@ public sealed class UiSystem : IFrameSystem, IButtonLocator
 
     public void Update(EngineContext context)
     {
-        var input = context.Input;
+        Layout();
+        UpdateButtons(context.Input);
+    }
+
+    /// <summary>
+    /// Lays out every active rectangle for the current window size. The painter calls it again just before
+    /// painting, so a scene loaded at the end of a frame shows its UI in that frame's picture.
+    /// </summary>
+    public void Layout()
+    {
+        var input = _context.Input;
         var screen = new ScreenRect(0, 0, input.ScreenWidth, input.ScreenHeight);
         Scale = UiLayout.ScaleFor(input.ScreenWidth, input.ScreenHeight);
         _stamp++;
         _rects.Clear();
-        context.World.FindAllByType(_rects);
+        _context.World.FindAllByType(_rects);
         for (int i = 0; i < _rects.Count; i++) Resolve(_rects[i], screen);
-        UpdateButtons(input);
     }
 
     private ScreenRect Resolve(UiRect r, ScreenRect screen)

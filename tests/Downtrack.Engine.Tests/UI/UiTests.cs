@@ -105,6 +105,34 @@ public class UiTests
         Assert.Equal(1, play.Get<UiButton>()!.Clicks);
     }
 
+    /// <summary>A mouse that only moves: the pointer is where the test puts it, never pressed.</summary>
+    private sealed class Hovering : IInputSource
+    {
+        public Vector2 At;
+        public void Poll(InputSnapshot s, double hostTime) => s.PointerPosition = At;
+    }
+
+    [Fact]
+    public void A_pointer_over_a_button_hovers_it_and_a_press_looks_pressed()
+    {
+        var mouse = new Hovering { At = new Vector2(640, 620) };
+        var (game, _, play, quit, _) = Menu();
+        game.Context.InputSource = mouse;
+        game.Frames(1);
+        var button = play.Get<UiButton>()!;
+        Assert.Equal(ButtonState.Hovered, button.State);
+        Assert.Equal(button.HoverTint, button.CurrentTint);
+        Assert.Equal(ButtonState.Normal, quit.Get<UiButton>()!.State);
+        mouse.At = new Vector2(10, 10);   // over the menu's background image only
+        game.Frames(1);
+        Assert.Equal(ButtonState.Normal, button.State);
+
+        var (pressing, _, held, _, _) = Menu("0.1..1 hold 640 620\n");
+        pressing.Frames(20);
+        Assert.Equal(ButtonState.Pressed, held.Get<UiButton>()!.State);
+        Assert.Equal(held.Get<UiButton>()!.PressedTint, held.Get<UiButton>()!.CurrentTint);
+    }
+
     [Theory]
     [InlineData(0.25f, 0.25f)]
     [InlineData(-1f, 0f)]
