@@ -44,13 +44,26 @@ public sealed class SoundCliTests : IDisposable
     }
 
     [Fact]
-    public void A_headless_race_reports_its_music_once()
+    public void A_headless_race_driven_off_the_edge_twice_reports_its_music_once()
     {
-        var (code, stdout, _) = Run("--headless", "--seconds", "3", "--report", "-", "--settings", Path.Combine(_dir, "s.json"));
+        var (code, stdout, _) = Run("--headless", "--seconds", "12", "--input", ScriptPath("off-the-edge-twice.txt"),
+            "--report", "-", "--settings", Path.Combine(_dir, "s.json"));
         Assert.Equal(0, code);
         using var doc = JsonDocument.Parse(stdout);
+        var loads = doc.RootElement.GetProperty("scenesLoaded").EnumerateArray().Select(l => l.GetProperty("name").GetString()).ToList();
+        Assert.Equal(new[] { "Race", "Race", "Race" }, loads);   // the start and two reloads
         var sounds = doc.RootElement.GetProperty("sounds").EnumerateArray()
             .Select(s => (s.GetProperty("source").GetString(), s.GetProperty("clip").GetString())).ToList();
-        Assert.Equal(("Background_As", "GameBg"), Assert.Single(sounds));
+        Assert.Equal(("Background_As", "GameBg"), Assert.Single(sounds, s => s.Item2 == "GameBg"));
+    }
+
+    private static string ScriptPath(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "docs", "audio-scripts", name);
+            if (File.Exists(path)) return path;
+        }
+        throw new FileNotFoundException($"docs/audio-scripts/{name} not found above {AppContext.BaseDirectory}");
     }
 }
