@@ -16,12 +16,19 @@ public sealed class SoundController : Component
     public AudioSource? bgSound;
     public AudioSource? coinSoundSource;
     public AudioClip? coinSound;
+    private bool _published;
 
     static SoundController() => GameStatics.Register(() => Static = null);
 
     internal static void Touch() { }
 
-    protected override void OnEnabled() => Static = this;
+    /// <summary>Publishes itself once, when first enabled (before its first frame), so menu handlers find it.</summary>
+    protected override void OnEnabled()
+    {
+        if (_published) return;
+        _published = true;
+        Static = this;
+    }
 
     protected override void OnDestroyed()
     {

@@ -103,6 +103,21 @@ public class SoundControllerTests
     }
 
     [Fact]
+    public void Static_is_published_on_first_enable_and_not_taken_back_by_a_later_one()
+    {
+        var (rig, first) = InMenu();
+        var other = rig.Context.World.Create("Other");
+        other.SetActive(false);
+        var second = other.Add(new SoundController());
+        Assert.Same(first, SoundController.Static);   // not enabled yet, so not published
+        other.SetActive(true);
+        Assert.Same(second, SoundController.Static);
+        first.Enabled = false;
+        first.Enabled = true;                          // a second enabling does not take it back
+        Assert.Same(second, SoundController.Static);
+    }
+
+    [Fact]
     public void Static_follows_the_menu_scene()
     {
         var (rig, first) = InMenu();
