@@ -58,7 +58,6 @@ public abstract class Collider : Component
     internal RigidBody? Owner;
     internal Jitter2.Dynamics.RigidBody? JBody;
     internal readonly List<RigidBodyShape> Shapes = new(1);
-    internal int SyncedVersion;
     internal Vector3 BuiltScale;
 
     private PhysicsWorld? Physics => Object is null ? null : Context.PhysicsWorld;

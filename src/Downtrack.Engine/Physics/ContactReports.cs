@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Downtrack.Engine;
 
@@ -100,6 +101,7 @@ internal sealed class ContactReports
     }
 
     /// <summary>After a step: new pairs begin, touching pairs continue, lost pairs end (contacts after a short grace).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Collect()
     {
         foreach (var p in _order)
@@ -164,6 +166,7 @@ internal sealed class ContactReports
     }
 
     /// <summary>Delivers queued reports, including any that callbacks queue on the way.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Dispatch()
     {
         for (int i = 0; i < _queue.Count; i++)

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 
 namespace Downtrack.Engine;
@@ -12,6 +14,9 @@ public sealed partial class PhysicsWorld
     private const float LiftOffSpeed = 1f;
 
     private bool _stepFailed;
+
+    // The per-step loops are compiled fully optimised at once: called once a step, they would otherwise sit in
+    // instrumented code for a long while (measured 3-4x slower over 500 static colliders).
 
     /// <summary>
     /// One fixed step: moved transforms → bodies, drag and tyre grip, the Jitter2 step, poses → transforms,
@@ -43,6 +48,7 @@ public sealed partial class PhysicsWorld
         _reports.Dispatch();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SimulateWheels(float dt)
     {
         for (int i = 0; i < _wheels.Count; i++)
@@ -56,23 +62,27 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Static colliders follow their transforms when code moves them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncStatics()
     {
-        for (int i = 0; i < _colliders.Count; i++)
+        // Backwards: a collider whose scale changed leaves the list to be rebuilt.
+        var span = CollectionsMarshal.AsSpan(_statics);
+        for (int i = span.Length - 1; i >= 0; i--)
         {
-            var c = _colliders[i];
-            if (c.Owner is not null || c.JBody is null) continue;
-            var t = c.Transform;
-            int v = ChainVersion(t);
-            if (v == c.SyncedVersion) continue;
-            c.SyncedVersion = v;
+            ref var entry = ref span[i];
+            var t = entry.Transform;
+            int v = t.Parent is null ? t.PoseVersion : ChainVersion(t);
+            if (v == entry.Version) continue;
+            entry.Version = v;
+            var c = entry.Collider;
             if (t.LossyScale != c.BuiltScale) { OnColliderShapeChanged(c); continue; }
-            c.JBody.Position = t.Position.ToJ();
+            c.JBody!.Position = t.Position.ToJ();
             c.JBody.Orientation = t.Rotation.ToJ();
         }
     }
 
     /// <summary>Bodies whose transforms code moved or turned since the last step jump there; the spin turns along.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncBodies()
     {
         for (int i = 0; i < _bodies.Count; i++)
@@ -102,6 +112,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Drag, then tyre grip: a grounded body locked to one axle keeps no velocity along that axle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PrepareBodies(float dt)
     {
         for (int i = 0; i < _bodies.Count; i++)
@@ -152,6 +163,7 @@ public sealed partial class PhysicsWorld
         _ => null,
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteBackAll()
     {
         for (int i = 0; i < _bodies.Count; i++)
@@ -172,6 +184,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Reads Jitter2's live contacts: which collider pairs touch, and which bodies stand on something.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectContacts()
     {
         for (int i = 0; i < _bodies.Count; i++)

@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     private readonly Jitter2.World _jitter;
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
+    private readonly List<StaticEntry> _statics = new();
     private readonly List<RigidBody> _pendingBodies = new();
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<RigidBody> _massDirty = new();
@@ -288,9 +289,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
             ApplyMaterial(body, c.Material);
             c.Owner = null;
             c.JBody = body;
+            _statics.Add(new StaticEntry(t, c));
         }
         c.BuiltScale = scale;
-        c.SyncedVersion = ChainVersion(t);
     }
 
     private bool TryBuild(Collider c, in ShapeFrame frame)
@@ -322,10 +323,32 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
             c.Owner.Attached.Remove(c);
             OnBodyMassChanged(c.Owner);
         }
-        else _jitter.Remove(body);
+        else
+        {
+            _jitter.Remove(body);
+            RemoveStatic(c);
+        }
         c.Shapes.Clear();
         c.JBody = null;
         c.Owner = null;
+    }
+
+    private void RemoveStatic(Collider c)
+    {
+        for (int i = 0; i < _statics.Count; i++)
+            if (_statics[i].Collider == c)
+            {
+                _statics.RemoveAt(i);
+                return;
+            }
+    }
+
+    /// <summary>A static collider with its transform at hand: the per-step check reads one object, not three.</summary>
+    private struct StaticEntry(Transform transform, Collider collider)
+    {
+        public readonly Transform Transform = transform;
+        public readonly Collider Collider = collider;
+        public int Version = ChainVersion(transform);
     }
 
     /// <summary>The nearest live rigid body on the collider's object or an ancestor.</summary>
@@ -385,6 +408,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     /// <summary>Sum of pose versions up the parent chain: changes whenever code moves this object or an ancestor.</summary>
     internal static int ChainVersion(Transform t)
     {
+        if (t.Parent is null) return t.PoseVersion;
         int v = 0;
         for (var p = t; p is not null; p = p.Parent) v += p.PoseVersion;
         return v;

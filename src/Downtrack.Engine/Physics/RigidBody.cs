@@ -147,7 +147,12 @@ public sealed class RigidBody : Component, IVelocitySource
     /// <summary>World position of the object's origin, set through the body at once.</summary>
     public Vector3 Position
     {
-        get => Body is null ? Transform.Position : Body.Position.ToNumerics() - Vector3.Transform(_centerOfMass, Rotation);
+        get
+        {
+            if (Body is null) return Transform.Position;
+            var p = Body.Position.ToNumerics();
+            return _centerOfMass == Vector3.Zero ? p : p - Vector3.Transform(_centerOfMass, Rotation);
+        }
         set
         {
             if (Body is null) { Transform.Position = value; return; }
@@ -164,9 +169,14 @@ public sealed class RigidBody : Component, IVelocitySource
         set
         {
             if (Body is null) { Transform.Rotation = value; return; }
-            var pos = Position;
-            Context.PhysicsWorld.TurnBody(this, Quaternion.Normalize(value));
-            Body.Position = (pos + Vector3.Transform(_centerOfMass, Rotation)).ToJ();
+            if (_centerOfMass == Vector3.Zero) Context.PhysicsWorld.TurnBody(this, Quaternion.Normalize(value));
+            else
+            {
+                // Turning about the object's origin moves an offset centre of mass.
+                var pos = Position;
+                Context.PhysicsWorld.TurnBody(this, Quaternion.Normalize(value));
+                Body.Position = (pos + Vector3.Transform(_centerOfMass, Rotation)).ToJ();
+            }
             Context.PhysicsWorld.WriteBack(this);
         }
     }
