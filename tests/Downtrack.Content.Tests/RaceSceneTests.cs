@@ -120,10 +120,9 @@ public class RaceSceneTests
         var world = run.Context.World;
         var grounds = new List<SceneObject>();
         world.FindAllByTag("Ground", grounds);
-        var roads = grounds.Where(g => g.Name.StartsWith("Road", StringComparison.Ordinal)).ToList();
-        Assert.All(roads, r => Assert.Equal(TrackLayout.RoadWidth, r.Get<BoxCollider>()!.Size.X));
-        float length = roads.Sum(r => r.Get<BoxCollider>()!.Size.Z) - TrackLayout.Overlap * (roads.Count - 1);
-        Assert.True(length >= 150 * 40, $"{length} units of road");
+        var road = Assert.Single(grounds, g => g.Name == "Road").Get<BoxCollider>()!;
+        Assert.Equal(TrackLayout.RoadWidth, road.Size.X);
+        Assert.True(road.Size.Z >= 150 * 40, $"{road.Size.Z} units of road");
         Assert.Equal(TrackLayout.Ramps.Length, grounds.Count(g => g.Name.StartsWith("Ramp", StringComparison.Ordinal)));
 
         var left = new List<SceneObject>();

@@ -14,21 +14,21 @@ internal static class RaceEffects
     public static SceneObject Rain(World world, SceneObject camera)
     {
         var rain = world.Create("Rain", camera);
-        rain.Transform.LocalPosition = new Vector3(0, 14, 16);
+        rain.Transform.LocalPosition = new Vector3(0, 10, 22);
         rain.Add(new ParticleEmitter
         {
-            Rate = 220,
-            Lifetime = 0.9f,
-            Speed = 26,
-            Direction = new Vector3(0.08f, -1, 0.35f),
-            Spread = 4,
+            Rate = 420,
+            Lifetime = 0.7f,
+            Speed = 28,
+            Direction = new Vector3(0.06f, -1, 0.3f),
+            Spread = 3,
             Gravity = 10,
-            EmitRadius = 14,
-            Size = 0.09f,
-            EndSize = 0.06f,
-            StartColor = Color.FromRgba(200, 225, 255, 210),
-            EndColor = Color.FromRgba(200, 225, 255, 60),
-            MaxParticles = 400,
+            EmitRadius = 10,
+            Size = 0.12f,
+            EndSize = 0.09f,
+            StartColor = Color.FromRgba(118, 146, 196, 235),
+            EndColor = Color.FromRgba(150, 175, 215, 90),
+            MaxParticles = 600,
         });
         rain.SetActive(false);
         return rain;
@@ -41,16 +41,16 @@ internal static class RaceEffects
         dust.Add(new FollowPosition { Target = body.Transform, Offset = new Vector3(0, -0.85f, -0.4f) });
         dust.Add(new ParticleEmitter
         {
-            Rate = 60,
-            Lifetime = 0.45f,
+            Rate = 40,
+            Lifetime = 0.4f,
             Speed = 5,
             Direction = new Vector3(0, 0.6f, -1),
             Spread = 35,
             Gravity = 12,
             EmitRadius = 0.3f,
-            Size = 0.28f,
-            EndSize = 0.05f,
-            StartColor = Color.FromRgba(214, 200, 176, 220),
+            Size = 0.22f,
+            EndSize = 0.04f,
+            StartColor = Color.FromRgba(214, 200, 176, 200),
             EndColor = Color.FromRgba(214, 200, 176, 0),
             MaxParticles = 96,
         });

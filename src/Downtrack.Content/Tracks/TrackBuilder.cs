@@ -14,10 +14,11 @@ internal static class TrackBuilder
     public static SceneObject Build(World world)
     {
         var root = world.Create("Track");
+        var road = AddRoad(world, root);
         for (int i = 0; i < TrackLayout.Sections.Length; i++)
         {
             var section = TrackLayout.Sections[i];
-            AddRoad(world, root, section, i);
+            AddRoadLook(world, road, section, i);
             if (section.Kind == SectionKind.Tunnel) AddTunnel(world, root, section, i);
         }
         for (int i = 0; i < TrackLayout.Ramps.Length; i++) AddRamp(world, root, TrackLayout.Ramps[i], i);
@@ -25,17 +26,25 @@ internal static class TrackBuilder
         return root;
     }
 
-    private static void AddRoad(World world, SceneObject root, Section section, int index)
+    /// <summary>
+    /// One slab for the whole road: a racer crossing from one piece of ground to the next would catch the
+    /// second one's front edge and hop, so the road is a single ground object and only its look is in pieces.
+    /// </summary>
+    private static SceneObject AddRoad(World world, SceneObject root)
     {
-        float start = section.StartZ - (index == 0 ? 0 : TrackLayout.Overlap / 2);
-        float end = section.EndZ + (index == TrackLayout.Sections.Length - 1 ? 0 : TrackLayout.Overlap / 2);
-        float length = end - start;
-        var road = world.Create($"Road {index + 1}", root);
+        var road = world.Create("Road", root);
         road.Tag = GroundTag;
-        road.Transform.Position = new Vector3(0, -TrackLayout.RoadThickness / 2, (start + end) / 2);
-        var size = new Vector3(TrackLayout.RoadWidth, TrackLayout.RoadThickness, length);
+        road.Transform.Position = new Vector3(0, -TrackLayout.RoadThickness / 2, (TrackLayout.StartZ + TrackLayout.EndZ) / 2);
+        var size = new Vector3(TrackLayout.RoadWidth, TrackLayout.RoadThickness, TrackLayout.Length);
         road.Add(new BoxCollider { Size = size, Material = new PhysicsMaterial(0f, 0f) });
-        road.Add(new MeshRenderer { Mesh = TrackMeshes.Road(length, section.Kind == SectionKind.Open) });
+        return road;
+    }
+
+    private static void AddRoadLook(World world, SceneObject road, Section section, int index)
+    {
+        var look = world.Create($"Road {index + 1}", road);
+        look.Transform.Position = new Vector3(0, -TrackLayout.RoadThickness / 2, section.MidZ);
+        look.Add(new MeshRenderer { Mesh = TrackMeshes.Road(section.Length, section.Kind == SectionKind.Open) });
     }
 
     private static void AddTunnel(World world, SceneObject root, Section section, int index)

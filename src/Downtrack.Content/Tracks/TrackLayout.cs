@@ -33,8 +33,6 @@ internal static class TrackLayout
     public const float RoadWidth = 20f;
     public const float HalfWidth = RoadWidth / 2f;
     public const float RoadThickness = 2f;
-    /// <summary>Ground pieces overlap so the racer is on the next before it leaves the last: no edge to trip on.</summary>
-    public const float Overlap = 2f;
     public const float WallHeight = 7f;
     public const float WallThickness = 1f;
     /// <summary>Width of the wall-throw volume inside each wall.</summary>
