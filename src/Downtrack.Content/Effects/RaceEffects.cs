@@ -8,27 +8,27 @@ namespace Downtrack.Content.Effects;
 internal static class RaceEffects
 {
     /// <summary>
-    /// Rain falling over the road ahead of the camera. It hangs under the camera (which never turns), so it keeps
-    /// up with the racer; inactive until the first press switches it on.
+    /// Rain over the road ahead, hung under the camera (which never turns) so it keeps up with the racer. The drops
+    /// fly forward at about the racer's pace while they fall, or the camera would run into them; inactive until the
+    /// first press switches it on.
     /// </summary>
     public static SceneObject Rain(World world, SceneObject camera)
     {
         var rain = world.Create("Rain", camera);
-        rain.Transform.LocalPosition = new Vector3(0, 10, 22);
+        rain.Transform.LocalPosition = new Vector3(0, 9, 45);
         rain.Add(new ParticleEmitter
         {
-            Rate = 420,
-            Lifetime = 0.7f,
-            Speed = 28,
-            Direction = new Vector3(0.06f, -1, 0.3f),
-            Spread = 3,
-            Gravity = 10,
-            EmitRadius = 10,
-            Size = 0.12f,
-            EndSize = 0.09f,
+            Rate = 700,
+            Lifetime = 0.32f,
+            Speed = 95,
+            Direction = new Vector3(0.02f, -0.33f, 1),
+            Spread = 2,
+            EmitRadius = 11,
+            Size = 0.2f,
+            EndSize = 0.14f,
             StartColor = Color.FromRgba(118, 146, 196, 235),
-            EndColor = Color.FromRgba(150, 175, 215, 90),
-            MaxParticles = 600,
+            EndColor = Color.FromRgba(150, 175, 215, 110),
+            MaxParticles = 400,
         });
         rain.SetActive(false);
         return rain;
