@@ -27,7 +27,7 @@ public sealed partial class Player
     {
         if (collision.Other.Tag != "Ground") return;
         onground = true;
-        if (rb is not null) rb.Constraints = AxleOnly;
+        if (rb is not null && rb.Constraints != AxleOnly) rb.Constraints = AxleOnly;
     }
 
     protected override void OnCollisionEnd(Collision collision)
