@@ -157,7 +157,7 @@ internal sealed class BareJitterBench
         _world = PhysicsWorld.CreateJitterWorld();
         _world.Gravity = new JVector(0, -30, 0);
         var triggers = new HashSet<ulong>();
-        _world.NarrowPhaseFilter = new TriggerFilter(triggers);
+        _world.NarrowPhaseFilter = new TriggerFilter(triggers, _world.NarrowPhaseFilter);
         Static(new BoxShape(420, 1, 420), new Vector3(0, -0.5f, 0));
         foreach (var p in PhysicsBenchLayout.BoxPositions()) Static(new BoxShape(2, 2, 2), p);
         foreach (var p in PhysicsBenchLayout.TriggerPositions()) triggers.Add(Static(new BoxShape(3, 3, 3), p).ShapeId);
@@ -208,9 +208,10 @@ internal sealed class BareJitterBench
 
     private static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
 
-    private sealed class TriggerFilter(HashSet<ulong> triggers) : INarrowPhaseFilter
+    private sealed class TriggerFilter(HashSet<ulong> triggers, INarrowPhaseFilter? next) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
-            !triggers.Contains(shapeA.ShapeId) && !triggers.Contains(shapeB.ShapeId);
+            !triggers.Contains(shapeA.ShapeId) && !triggers.Contains(shapeB.ShapeId)
+            && (next is null || next.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration));
     }
 }

@@ -22,7 +22,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     private readonly EngineContext _context;
     private readonly Jitter2.World _jitter;
     private readonly List<RigidBody> _bodies = new();
-    private readonly List<Collider> _colliders = new();
     private readonly List<StaticEntry> _statics = new();
     private readonly List<RigidBody> _pendingBodies = new();
     private readonly List<Collider> _pendingColliders = new();
@@ -38,7 +37,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         _context = context;
         _jitter = CreateJitterWorld();
         _jitter.Gravity = DefaultGravity.ToJ();
-        _jitter.NarrowPhaseFilter = new ContactFilter(this);
+        // Jitter2's own filter smooths contacts on shared mesh edges; ours sorts out triggers and then defers to it.
+        _jitter.NarrowPhaseFilter = new ContactFilter(this, _jitter.NarrowPhaseFilter);
         _reports = new ContactReports(context.Log);
         _rayPre = RayPreFilter;
     }
@@ -130,7 +130,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         if (c.Registered) return;
         c.Registered = true;
         c.Id = _nextColliderId++;
-        _colliders.Add(c);
         Pend(c);
     }
 
@@ -140,7 +139,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         c.Registered = false;
         if (c.Pending) { c.Pending = false; _pendingColliders.Remove(c); }
         Detach(c, endPairs: true);
-        _colliders.Remove(c);
     }
 
     internal void OnColliderShapeChanged(Collider c)
@@ -382,6 +380,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         foreach (var c in rb.Attached)
             foreach (var s in c.Shapes)
             {
+                if (s is TriangleShape) continue; // triangles have no volume
                 s.CalculateMassInertia(out var si, out _, out var sm);
                 inertia = JSymmetricMatrix.Add(inertia, si);
                 total += sm;
@@ -415,13 +414,13 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     }
 
     /// <summary>Drops trigger pairs from contact solving and records them for enter / exit reports.</summary>
-    private sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
+    private sealed class ContactFilter(PhysicsWorld world, INarrowPhaseFilter? next) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             var map = world._byShape;
-            if (!map.TryGetValue(shapeA.ShapeId, out var a) || !map.TryGetValue(shapeB.ShapeId, out var b)) return true;
-            if (!a.IsTrigger && !b.IsTrigger) return true;
+            if (!map.TryGetValue(shapeA.ShapeId, out var a) || !map.TryGetValue(shapeB.ShapeId, out var b) || (!a.IsTrigger && !b.IsTrigger))
+                return next is null || next.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
             if (penetration >= 0) world._reports.TouchTrigger(a, b);
             return false;
         }
