@@ -19,17 +19,26 @@ namespace Downtrack.Bench.Rendering;
 public sealed unsafe class RenderingMeasure : IMeasure
 {
     private const int Warmup = 120;
-    private const int Blocks = 8;
-    private const int FramesPerBlock = 150;
+    private const int Blocks = 60;
+    private const int FramesPerBlock = 20;
 
     public string Name => "rendering";
 
     public void Run(TextWriter output)
     {
+        foreach (var scene in new[] { ShowcaseScene.Name, DowntrackGame.RaceName })
+        {
+            output.WriteLine($"-- scene {scene}");
+            Run(scene, output);
+        }
+    }
+
+    private static void Run(string scene, TextWriter output)
+    {
         var context = new EngineContext(new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720 });
         DowntrackGame.Configure(context);
         var loop = new EngineLoop(context);
-        loop.Start(ShowcaseScene.Name);
+        loop.Start(scene);
         if (!WindowSession.TryOpen(new LaunchOptions { Width = 1280, Height = 720 }, context.Log, out var window, vsync: false))
         {
             output.WriteLine("no display: run under xvfb-run -a");
@@ -66,7 +75,7 @@ public sealed unsafe class RenderingMeasure : IMeasure
             before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++) FullFrame(loop, window);
             long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            output.WriteLine($"allocated per frame after warm-up: drawing (scene, effects, UI) {drawBytes / (double)frames:F2} B, whole frame with engine tick {frameBytes / (double)frames:F2} B over {frames} frames");
+            output.WriteLine($"allocated after warm-up over {frames} frames: drawing (scene, effects, UI) {drawBytes} B ({drawBytes / (double)frames:F2} B/frame), whole frames with the engine tick {frameBytes} B ({frameBytes / (double)frames:F2} B/frame)");
 
             var full = new List<double>();
             Time(600, full, new List<double>(), () => { window.Renderer.Draw(context, 1280, 720); window.Painter.Paint(context); });

@@ -15,8 +15,8 @@ internal sealed unsafe class MeshCache : IDisposable
     private const int EvictAfterFrames = 600;
     private readonly Dictionary<EngineMesh, Entry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineMesh> _evictMeshes = new();
-    private readonly List<EngineTexture> _evictTextures = new();
+    private readonly List<EngineMesh> _evictMeshes = new(16);
+    private readonly List<EngineTexture> _evictTextures = new(16);
     private long _frame;
 
     private struct Entry { public Mesh Gpu; public int Version; public long LastUsed; }

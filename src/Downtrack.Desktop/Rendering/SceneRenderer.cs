@@ -24,6 +24,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _white;
     private readonly int _locViewProj, _locCameraPos, _locBend, _locPivotZ, _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locUnlit;
     private readonly Engine.Mesh _shadowDisc;
+    private readonly Engine.Texture _softDot;
     private readonly ParticleBatch _particles;
 
     public SceneRenderer()
@@ -43,6 +44,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Shader = _shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _shadowDisc = ShadowDisc();
+        _softDot = Engine.Texture.Generate("SoftDot", 32, 32, static (u, v) =>
+        {
+            float d = MathF.Min(1f, 2f * MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)));
+            return EngineColor.White.WithAlpha(MathF.Pow(1f - d, 1.5f));
+        });
         _particles = new ParticleBatch();
     }
 
@@ -213,7 +219,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (_particles.Count == 0) return;
         var gpu = _particles.Upload();
-        DrawMesh(gpu, Matrix4x4.Identity, EngineColor.White, null, unlit: true);
+        DrawMesh(gpu, Matrix4x4.Identity, EngineColor.White, _softDot, unlit: true);
     }
 
     private static T? FirstEnabled<T>(World world) where T : Component

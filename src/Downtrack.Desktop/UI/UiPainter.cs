@@ -143,7 +143,7 @@ internal sealed unsafe class UiPainter : IDisposable
     private void ForgetDeadTexts()
     {
         List<UiText>? dead = null;
-        foreach (var t in _utf8.Keys)
+        foreach (var (t, _) in _utf8)
             if (t.IsDestroyed) (dead ??= new()).Add(t);
         if (dead is not null) foreach (var t in dead) _utf8.Remove(t);
     }
