@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
     {
         if (!(stepLength > 0) || !float.IsFinite(stepLength)) return;
         SyncStatics();
+        SyncChildColliders();
         Flush();
         SyncBodies();
         SimulateWheels(stepLength);
@@ -78,6 +79,19 @@ public sealed partial class PhysicsWorld
             if (t.LossyScale != c.BuiltScale) { OnColliderShapeChanged(c); continue; }
             c.JBody!.Position = t.Position.ToJ();
             c.JBody.Orientation = t.Rotation.ToJ();
+        }
+    }
+
+    /// <summary>A collider on a child of its body that code moved within the body is placed again.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SyncChildColliders()
+    {
+        for (int i = _childColliders.Count - 1; i >= 0; i--)
+        {
+            var entry = _childColliders[i];
+            var owner = entry.Collider.Owner;
+            if (owner is null || RelativeVersion(entry.Transform, owner.Transform) == entry.Version) continue;
+            OnColliderShapeChanged(entry.Collider);
         }
     }
 

@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     private readonly Jitter2.World _jitter;
     private readonly List<RigidBody> _bodies = new();
     private readonly List<StaticEntry> _statics = new();
+    private readonly List<StaticEntry> _childColliders = new();
     private readonly List<RigidBody> _pendingBodies = new();
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<RigidBody> _massDirty = new();
@@ -269,6 +270,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
             c.Owner = owner;
             c.JBody = body;
             owner.Attached.Add(c);
+            if (owner.Object != c.Object) _childColliders.Add(new StaticEntry(t, c, RelativeVersion(t, owner.Transform)));
             OnBodyMassChanged(owner);
         }
         else
@@ -287,7 +289,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
             ApplyMaterial(body, c.Material);
             c.Owner = null;
             c.JBody = body;
-            _statics.Add(new StaticEntry(t, c));
+            _statics.Add(new StaticEntry(t, c, ChainVersion(t)));
         }
         c.BuiltScale = scale;
     }
@@ -319,34 +321,46 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
             if (c.Owner.Body == body)
                 foreach (var s in c.Shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             c.Owner.Attached.Remove(c);
+            if (c.Owner.Object != c.Object) RemoveEntry(_childColliders, c);
             OnBodyMassChanged(c.Owner);
         }
         else
         {
             _jitter.Remove(body);
-            RemoveStatic(c);
+            RemoveEntry(_statics, c);
         }
         c.Shapes.Clear();
         c.JBody = null;
         c.Owner = null;
     }
 
-    private void RemoveStatic(Collider c)
+    private static void RemoveEntry(List<StaticEntry> list, Collider c)
     {
-        for (int i = 0; i < _statics.Count; i++)
-            if (_statics[i].Collider == c)
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Collider == c)
             {
-                _statics.RemoveAt(i);
+                list.RemoveAt(i);
                 return;
             }
     }
 
-    /// <summary>A static collider with its transform at hand: the per-step check reads one object, not three.</summary>
-    private struct StaticEntry(Transform transform, Collider collider)
+    /// <summary>
+    /// A collider whose pose the step must watch (a static one, or one on a child of its body), with its transform at
+    /// hand: the per-step check reads one object, not three.
+    /// </summary>
+    private struct StaticEntry(Transform transform, Collider collider, int version)
     {
         public readonly Transform Transform = transform;
         public readonly Collider Collider = collider;
-        public int Version = ChainVersion(transform);
+        public int Version = version;
+    }
+
+    /// <summary>Pose versions from a transform up to (not including) an ancestor: changes when code moves it within that ancestor.</summary>
+    internal static int RelativeVersion(Transform t, Transform ancestor)
+    {
+        int v = 0;
+        for (var p = t; p is not null && p != ancestor; p = p.Parent) v += p.PoseVersion;
+        return v;
     }
 
     /// <summary>The nearest live rigid body on the collider's object or an ancestor.</summary>

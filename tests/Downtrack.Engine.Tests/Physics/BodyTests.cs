@@ -165,3 +165,23 @@ public class BodyTests
         Assert.True(source.Velocity.Y < -5f, $"falling at {source.Velocity}");
     }
 }
+
+public class ChildColliderTests
+{
+    [Fact]
+    public void Moving_a_child_collider_within_its_body_moves_the_shape()
+    {
+        var f = new PhysicsFixture();
+        var carrier = f.World.Create("Carrier");
+        carrier.Add(new RigidBody { UseGravity = false });
+        var arm = carrier.CreateChild("Arm");
+        arm.Add(new SphereCollider { Radius = 0.5f });
+        f.Steps(2);
+        Assert.False(f.Physics.RayCast(new Vector3(1, 10, 0), -Vector3.UnitY, out _, 20));
+        arm.Transform.LocalPosition = new Vector3(1, 0, 0);
+        f.Steps(1);
+        Assert.True(f.Physics.RayCast(new Vector3(1, 10, 0), -Vector3.UnitY, out var hit, 20));
+        Assert.Same(arm, hit.Object);
+        Assert.Equal(9.5f, hit.Distance, 3);
+    }
+}
