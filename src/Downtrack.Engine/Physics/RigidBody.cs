@@ -35,7 +35,9 @@ public sealed class RigidBody : Component, IVelocitySource
         get => _mass;
         set
         {
-            _mass = float.IsFinite(value) && value > 1e-6f ? value : _mass;
+            var mass = float.IsFinite(value) && value > 1e-6f ? value : _mass;
+            if (mass == _mass) return;
+            _mass = mass;
             MarkMassDirty();
         }
     }
@@ -109,6 +111,7 @@ public sealed class RigidBody : Component, IVelocitySource
         get => _constraints;
         set
         {
+            if (_constraints == value) return;
             _constraints = value;
             MarkMassDirty();
         }
