@@ -62,6 +62,9 @@ public sealed class WindowSmokeTests : IDisposable
             bend = w.Create("Bend").Add(new WorldBend { Pivot = cam.Transform, BendX = 0.4f, BiasX = 20, BendY = 3f, BiasY = 10 });
             Marker(w, near, Color.White);
             Marker(w, far, Color.Green);
+            // Two squares side by side: the red one faces the camera, the blue one faces away and must be culled.
+            Facing(w, new Vector3(-2, 1.5f, 12), towardCamera: true, Color.Red);
+            Facing(w, new Vector3(-4, 1.5f, 12), towardCamera: false, Color.Blue);
         }));
         var loop = new EngineLoop(context);
         loop.Start("Geometry");
@@ -86,6 +89,17 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(expectGreen.X < pic.Width / 2f - 20);                // bent towards −x, and up
         Assert.True(Vector2.Distance(white, expectWhite) < 3, $"white at {white}, engine says {expectWhite}");
         Assert.True(Vector2.Distance(green, expectGreen) < 3, $"green at {green}, engine says {expectGreen}");
+        Assert.True(pic.Where((r, g, b) => r > 200 && g < 60 && b < 60).Count > 20, "the square facing the camera is missing");
+        Assert.Equal(0, pic.Where((r, g, b) => b > 200 && r < 60 && g < 60).Count);
+    }
+
+    private static void Facing(World w, Vector3 at, bool towardCamera, Color color)
+    {
+        var o = w.Create("Square");
+        o.Transform.Position = at;
+        // A plane faces +y; turned about x by −90° it faces −z (the camera), by +90° it faces +z (away).
+        o.Transform.EulerAngles = new Vector3(towardCamera ? 270 : 90, 0, 0);
+        o.Add(new MeshRenderer { Mesh = MeshBuilder.Plane(1, 1), Color = color, Unlit = true });
     }
 
     private static void Marker(World w, Vector3 at, Color color)
