@@ -42,6 +42,7 @@ public static class WindowRunner
             long frames = 0;
             long? limit = options.FrameLimit;
             bool closedByUser = false;
+            var sampler = new Sampler(options.SampleEvery);
             while (true)
             {
                 if (Raylib.WindowShouldClose()) { closedByUser = true; break; }
@@ -49,12 +50,15 @@ public static class WindowRunner
                 if (limit is { } l && frames >= l) break;
 
                 double now = clock.Elapsed.TotalSeconds;
-                float elapsed = frames == 0 ? HeadlessHost.FrameSeconds : (float)(now - last);
+                // A scripted run plays on the headless clock (1/60 s a frame) so its pictures reproduce whatever
+                // the display's rate; a player's run follows the real clock.
+                float elapsed = frames == 0 || scripted is not null ? HeadlessHost.FrameSeconds : (float)(now - last);
                 last = now;
                 window.HandleWindowKeys(context.Log);
                 context.Input.ScreenWidth = Raylib.GetScreenWidth();
                 context.Input.ScreenHeight = Raylib.GetScreenHeight();
                 loop.Tick(elapsed);
+                sampler.Sample(context);
                 frames++;
 
                 bool lastFrame = limit is { } n && frames >= n;
@@ -64,6 +68,7 @@ public static class WindowRunner
             if (closedByUser) context.Log.Info("Window closed.");
             audio?.Dispose();
             loop.Shutdown();
+            if (!Report.WriteIfAsked(options.ReportFile, context, clock.Elapsed.TotalSeconds, sampler, stdout, stderr)) return 1;
         }
         return Launcher.Ok;
     }
