@@ -1,0 +1,258 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Downtrack.Engine;
+
+/// <summary>Building the Jitter2 side: bodies, shapes placed in their bodies, mass, inertia and locks.</summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Builds what was registered since the last step: bodies first, so colliders find them.</summary>
+    internal void Flush()
+    {
+        if (_pendingBodies.Count > 0)
+        {
+            foreach (var rb in _pendingBodies) CreateBody(rb);
+            _pendingBodies.Clear();
+        }
+        if (_pendingColliders.Count > 0)
+        {
+            for (int i = 0; i < _pendingColliders.Count; i++)
+            {
+                var c = _pendingColliders[i];
+                c.Pending = false;
+                if (c.Registered) Attach(c);
+            }
+            _pendingColliders.Clear();
+        }
+        if (_massDirty.Count > 0)
+        {
+            foreach (var rb in _massDirty)
+            {
+                rb.MassDirty = false;
+                if (rb.Body is not null) ApplyMass(rb);
+            }
+            _massDirty.Clear();
+        }
+    }
+
+    private void CreateBody(RigidBody rb)
+    {
+        var t = rb.Transform;
+        var rot = t.Rotation;
+        var body = _jitter.CreateRigidBody();
+        body.Tag = rb;
+        body.Damping = (0f, 0f); // Jitter2's damping is per step; the body's drag is per second instead.
+        body.Orientation = rot.ToJ();
+        body.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, rot)).ToJ();
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = rb.UseGravity;
+        body.EnableCcd = rb.ContinuousCollision;
+        body.Velocity = rb.InitialVelocity.ToJ();
+        body.AngularVelocity = rb.InitialAngularVelocity.ToJ();
+        rb.Body = body;
+        rb.SyncedVersion = ChainVersion(t);
+        OnBodyMassChanged(rb);
+    }
+
+    private void Attach(Collider c)
+    {
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        var owner = FindOwner(c);
+        c.Shapes.Clear();
+        if (owner is not null)
+        {
+            ShapeFrame frame;
+            if (owner.Object == c.Object) frame = new ShapeFrame(scale, -owner.CenterOfMass, Quaternion.Identity);
+            else
+            {
+                var bt = owner.Transform;
+                var bodyRot = bt.Rotation;
+                var inv = Quaternion.Inverse(bodyRot);
+                var bodyPos = bt.Position + Vector3.Transform(owner.CenterOfMass, bodyRot);
+                frame = new ShapeFrame(scale, Vector3.Transform(t.Position - bodyPos, inv), Quaternion.Normalize(inv * t.Rotation));
+            }
+            if (!TryBuild(c, frame)) return;
+            var body = owner.Body!;
+            foreach (var s in c.Shapes)
+            {
+                body.AddShape(s, MassInertiaUpdateMode.Preserve);
+                _byShape[s.ShapeId] = c;
+            }
+            c.Owner = owner;
+            c.JBody = body;
+            owner.Attached.Add(c);
+            if (owner.Object != c.Object) _childColliders.Add(new StaticEntry(t, c, RelativeVersion(t, owner.Transform)));
+            OnBodyMassChanged(owner);
+        }
+        else
+        {
+            if (!TryBuild(c, new ShapeFrame(scale, Vector3.Zero, Quaternion.Identity))) return;
+            var body = _jitter.CreateRigidBody();
+            body.Tag = c;
+            body.Position = t.Position.ToJ();
+            body.Orientation = t.Rotation.ToJ();
+            foreach (var s in c.Shapes)
+            {
+                body.AddShape(s, MassInertiaUpdateMode.Preserve);
+                _byShape[s.ShapeId] = c;
+            }
+            body.MotionType = MotionType.Static;
+            ApplyMaterial(body, c.Material);
+            c.Owner = null;
+            c.JBody = body;
+            _statics.Add(new StaticEntry(t, c, ChainVersion(t)));
+        }
+        c.BuiltScale = scale;
+    }
+
+    private bool TryBuild(Collider c, in ShapeFrame frame)
+    {
+        try
+        {
+            c.BuildShapes(frame, c.Shapes);
+            return c.Shapes.Count > 0;
+        }
+        catch (Exception e)
+        {
+            c.Shapes.Clear();
+            _context.Log.Error($"{c.GetType().Name} on '{c.Object.Name}' has no usable shape and is left out of physics: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Takes a collider out of Jitter2; its pairs end first, while it still knows its body.</summary>
+    private void Detach(Collider c, bool endPairs)
+    {
+        if (endPairs) _reports.EndPairsOf(c);
+        var body = c.JBody;
+        if (body is null) return;
+        foreach (var s in c.Shapes) _byShape.Remove(s.ShapeId);
+        if (c.Owner is not null)
+        {
+            if (c.Owner.Body == body)
+                foreach (var s in c.Shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            c.Owner.Attached.Remove(c);
+            if (c.Owner.Object != c.Object) RemoveEntry(_childColliders, c);
+            OnBodyMassChanged(c.Owner);
+        }
+        else
+        {
+            _jitter.Remove(body);
+            RemoveEntry(_statics, c);
+        }
+        c.Shapes.Clear();
+        c.JBody = null;
+        c.Owner = null;
+    }
+
+    private static void RemoveEntry(List<StaticEntry> list, Collider c)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Collider == c)
+            {
+                list.RemoveAt(i);
+                return;
+            }
+    }
+
+    /// <summary>
+    /// A collider whose pose the step must watch (a static one, or one on a child of its body), with its transform at
+    /// hand: the per-step check reads one object, not three.
+    /// </summary>
+    private struct StaticEntry(Transform transform, Collider collider, int version)
+    {
+        public readonly Transform Transform = transform;
+        public readonly Collider Collider = collider;
+        public int Version = version;
+    }
+
+    /// <summary>Pose versions from a transform up to (not including) an ancestor: changes when code moves it within that ancestor.</summary>
+    internal static int RelativeVersion(Transform t, Transform ancestor)
+    {
+        int v = 0;
+        for (var p = t; p is not null && p != ancestor; p = p.Parent) v += p.PoseVersion;
+        return v;
+    }
+
+    /// <summary>The nearest live rigid body on the collider's object or an ancestor.</summary>
+    private static RigidBody? FindOwner(Collider c)
+    {
+        for (var o = c.Object; o is not null; o = o.Transform.Parent?.Object)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && rb.Registered && rb.Body is not null) return rb;
+        }
+        return null;
+    }
+
+    private static void ApplyMaterial(JBody body, PhysicsMaterial m)
+    {
+        body.Friction = float.IsFinite(m.Friction) ? Math.Max(0, m.Friction) : 0;
+        body.Restitution = float.IsFinite(m.Bounce) ? Math.Clamp(m.Bounce, 0, 1) : 0;
+    }
+
+    /// <summary>
+    /// Mass, inertia and locks. Rotation locks zero the inverse inertia about the body's own axes (Jitter2's allowed
+    /// motion works in world axes, which would stop a yawed racer rolling); position locks use world axes.
+    /// </summary>
+    private static void ApplyMass(RigidBody rb)
+    {
+        var body = rb.Body!;
+        if (rb.Attached.Count > 0) ApplyMaterial(body, rb.Attached[0].Material);
+        var inertia = JSymmetricMatrix.Zero;
+        float total = 0;
+        foreach (var c in rb.Attached)
+            foreach (var s in c.Shapes)
+            {
+                if (s is TriangleShape) continue; // triangles have no volume
+                s.CalculateMassInertia(out var si, out _, out var sm);
+                inertia = JSymmetricMatrix.Add(inertia, si);
+                total += sm;
+            }
+        if (!(total > 0) || !JSymmetricMatrix.Inverse(JSymmetricMatrix.Multiply(inertia, rb.Mass / total), out var inverse))
+        {
+            var fallback = 1f / (0.4f * rb.Mass);
+            inverse = new JSymmetricMatrix(fallback, 0, 0, fallback, 0, fallback);
+        }
+        var k = rb.Constraints;
+        if ((k & BodyConstraints.FreezeRotationX) != 0) { inverse.M11 = 0; inverse.M12 = 0; inverse.M13 = 0; }
+        if ((k & BodyConstraints.FreezeRotationY) != 0) { inverse.M12 = 0; inverse.M22 = 0; inverse.M23 = 0; }
+        if ((k & BodyConstraints.FreezeRotationZ) != 0) { inverse.M13 = 0; inverse.M23 = 0; inverse.M33 = 0; }
+        // With setAsInverse both values are inverses.
+        body.SetMassInertia(inverse, 1f / rb.Mass, setAsInverse: true);
+        var allowed = MotionAxes.All;
+        if ((k & BodyConstraints.FreezePositionX) != 0) allowed &= ~MotionAxes.LinearX;
+        if ((k & BodyConstraints.FreezePositionY) != 0) allowed &= ~MotionAxes.LinearY;
+        if ((k & BodyConstraints.FreezePositionZ) != 0) allowed &= ~MotionAxes.LinearZ;
+        if ((k & BodyConstraints.FreezeAll) == BodyConstraints.FreezeAll) allowed = MotionAxes.None;
+        body.AllowedMotion = allowed;
+    }
+
+    /// <summary>Sum of pose versions up the parent chain: changes whenever code moves this object or an ancestor.</summary>
+    internal static int ChainVersion(Transform t)
+    {
+        if (t.Parent is null) return t.PoseVersion;
+        int v = 0;
+        for (var p = t; p is not null; p = p.Parent) v += p.PoseVersion;
+        return v;
+    }
+
+    /// <summary>Drops trigger pairs from contact solving and records them for enter / exit reports.</summary>
+    private sealed class ContactFilter(PhysicsWorld world, INarrowPhaseFilter? next) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var map = world._byShape;
+            if (!map.TryGetValue(shapeA.ShapeId, out var a) || !map.TryGetValue(shapeB.ShapeId, out var b) || (!a.IsTrigger && !b.IsTrigger))
+                return next is null || next.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            if (penetration >= 0) world._reports.TouchTrigger(a, b);
+            return false;
+        }
+    }
+}
