@@ -80,11 +80,12 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         rb.Registered = true;
         _bodies.Add(rb);
         _pendingBodies.Add(rb);
-        // Colliders below that already sit elsewhere (static, or on an ancestor's body) move to this body.
+        // Colliders below that already sit elsewhere (static, or on an ancestor's body) move to this body; those on a
+        // nearer body of their own stay.
         _scratchColliders.Clear();
         rb.Object.GetAllInChildren(_scratchColliders);
         foreach (var c in _scratchColliders)
-            if (c.Registered && c.JBody is not null)
+            if (c.Registered && c.JBody is not null && (c.Owner is null || IsAbove(c.Owner.Object, rb.Object)))
             {
                 Detach(c, endPairs: true);
                 Pend(c);
@@ -180,6 +181,13 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
             Detach(c, endPairs: false);
             Pend(c);
         }
+    }
+
+    private static bool IsAbove(SceneObject ancestor, SceneObject obj)
+    {
+        for (var p = obj.Transform.Parent; p is not null; p = p.Parent)
+            if (p.Object == ancestor) return true;
+        return false;
     }
 
     private void Pend(Collider c)

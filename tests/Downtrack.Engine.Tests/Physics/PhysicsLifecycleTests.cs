@@ -94,3 +94,31 @@ public class PhysicsLifecycleTests
         Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
     }
 }
+
+public class NestedBodyTests
+{
+    [Fact]
+    public void A_body_enabled_above_leaves_a_child_body_and_its_contacts_alone()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var cart = f.World.Create("Cart");
+        cart.Transform.Position = new Vector3(0, 3, 0);
+        var wheel = cart.CreateChild("Wheel");
+        wheel.Transform.LocalPosition = new Vector3(5, -2.5f, 0);
+        var wheelCollider = wheel.Add(new SphereCollider());
+        var wheelBody = wheel.Add(new RigidBody());
+        var wheelLog = wheel.Add(new ReportLog());
+        var shell = cart.Add(new BoxCollider());
+        f.Steps(10);
+        Assert.Same(wheelBody, wheelCollider.AttachedBody);
+        Assert.Null(shell.AttachedBody);
+        Assert.Equal("begin Ground | continue Ground", wheelLog.Shape());
+
+        var cartBody = cart.Add(new RigidBody());
+        f.Steps(2);
+        Assert.Same(cartBody, shell.AttachedBody);
+        Assert.Same(wheelBody, wheelCollider.AttachedBody);
+        Assert.Equal("begin Ground | continue Ground", wheelLog.Shape());
+    }
+}
