@@ -26,8 +26,8 @@ internal static class RaceEffects
             EmitRadius = 11,
             Size = 0.2f,
             EndSize = 0.14f,
-            StartColor = Color.FromRgba(118, 146, 196, 235),
-            EndColor = Color.FromRgba(150, 175, 215, 110),
+            StartColor = Color.FromBytes(118, 146, 196, 235),
+            EndColor = Color.FromBytes(150, 175, 215, 110),
             MaxParticles = 400,
         });
         rain.SetActive(false);
@@ -50,8 +50,8 @@ internal static class RaceEffects
             EmitRadius = 0.3f,
             Size = 0.22f,
             EndSize = 0.04f,
-            StartColor = Color.FromRgba(214, 200, 176, 200),
-            EndColor = Color.FromRgba(214, 200, 176, 0),
+            StartColor = Color.FromBytes(214, 200, 176, 200),
+            EndColor = Color.FromBytes(214, 200, 176, 0),
             MaxParticles = 96,
         });
         dust.SetActive(false);
@@ -71,8 +71,8 @@ internal static class RaceEffects
             Gravity = 8,
             Size = 0.25f,
             EndSize = 0.02f,
-            StartColor = Color.FromRgb(255, 220, 70),
-            EndColor = Color.FromRgba(255, 255, 200, 0),
+            StartColor = Color.FromBytes(255, 220, 70),
+            EndColor = Color.FromBytes(255, 255, 200, 0),
             MaxParticles = 32,
         }).Burst(24);
     });

@@ -13,7 +13,7 @@ internal static class ModelMesh
         return b.Build(name);
     }
 
-    public static Color ToColor(this Rgb c) => Color.FromRgb(c.R, c.G, c.B);
+    public static Color ToColor(this Rgb c) => Color.FromBytes(c.R, c.G, c.B);
 
     public static void Add(MeshBuilder b, Shape s, int detail = 16)
     {

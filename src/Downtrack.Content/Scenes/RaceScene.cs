@@ -43,8 +43,8 @@ public static class RaceScene
     {
         var sun = world.Create("Sun");
         sun.Transform.EulerAngles = new Vector3(55, 35, 0);
-        sun.Add(new DirectionalLight { Color = Color.FromRgb(255, 246, 228), Intensity = 1.05f });
-        sun.Add(new AmbientLight { Color = Color.FromRgb(160, 180, 210), Intensity = 0.5f });
+        sun.Add(new DirectionalLight { Color = Color.FromBytes(255, 246, 228), Intensity = 1.05f });
+        sun.Add(new AmbientLight { Color = Color.FromBytes(160, 180, 210), Intensity = 0.5f });
     }
 
     private static void AddHud(World world)
@@ -53,10 +53,10 @@ public static class RaceScene
         hud.Add(new UiRect().Fill());
         var coins = world.Create("Coins", hud);
         coins.Add(new UiRect().Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(220, 48), new Vector2(1, 0)));
-        coins.Add(new UiImage { Color = Color.FromRgba(20, 30, 50, 140), CornerRadius = 12, BlocksPointer = false });
+        coins.Add(new UiImage { Color = Color.FromBytes(20, 30, 50, 140), CornerRadius = 12, BlocksPointer = false });
         var label = world.Create("Coinstext", coins);
         label.Add(new UiRect().Fill());
-        var text = label.Add(new UiText { Text = "0", FontSize = 30, Color = Color.FromRgb(255, 214, 64), Alignment = TextAlign.Center });
+        var text = label.Add(new UiText { Text = "0", FontSize = 30, Color = Color.FromBytes(255, 214, 64), Alignment = TextAlign.Center });
         float crownY = TrackLayout.PlayerStart.Y + PlayerCharacter.RideHeight + CharacterModel.CrownHeight;
         hud.Add(new UIMANAGAER
         {
@@ -91,8 +91,8 @@ public static class RaceScene
             FieldOfView = 60,
             Near = 0.3f,
             Far = 1400,
-            Background = Color.FromRgb(92, 158, 230),
-            FogColor = Color.FromRgb(205, 226, 244),
+            Background = Color.FromBytes(92, 158, 230),
+            FogColor = Color.FromBytes(205, 226, 244),
             FogStart = 260,
             FogEnd = 1200,
         });

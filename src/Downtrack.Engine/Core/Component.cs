@@ -60,9 +60,7 @@ public abstract class Component
     protected internal virtual void OnDestroyed() { }
 
     /// <summary>Which hooks a subclass overrides; lets the world skip components with nothing to do.</summary>
-    internal HookSet Hooks { get; }
-
-    protected Component() => Hooks = HookSets.For(GetType());
+    internal HookSet Hooks { get; set; }
 
     // Conveniences over the world and the context.
     protected EngineTime Time => Context.Time;

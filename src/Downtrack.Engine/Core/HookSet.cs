@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Downtrack.Engine;
@@ -14,11 +13,16 @@ internal enum HookSet
     BecameInvisible = 8,
 }
 
-internal static class HookSets
+/// <summary>Per-world cache of which hooks each component type overrides (reflection runs once per type).</summary>
+internal sealed class HookSets
 {
-    private static readonly ConcurrentDictionary<Type, HookSet> Cache = new();
+    private readonly Dictionary<Type, HookSet> _cache = new();
 
-    public static HookSet For(Type type) => Cache.GetOrAdd(type, Compute);
+    public HookSet For(Type type)
+    {
+        if (!_cache.TryGetValue(type, out var set)) _cache[type] = set = Compute(type);
+        return set;
+    }
 
     private static HookSet Compute(Type type)
     {

@@ -15,6 +15,7 @@ public sealed partial class World
     private readonly List<Component> _wakeQueue = new();
     private readonly List<(SceneObject Target, double Due)> _delayedDestroys = new();
     private readonly List<SceneObject> _pendingDestroys = new();
+    private readonly HookSets _hooks = new();
     private long _nextOrder;
     private int _batchDepth;
     private bool _needsCompaction;
@@ -90,6 +91,7 @@ public sealed partial class World
 
     internal void OnComponentAdded(Component component)
     {
+        component.Hooks = _hooks.For(component.GetType());
         _added.Add(component);
         if (_batchDepth > 0) _wakeQueue.Add(component);
         else Refresh(component);

@@ -13,8 +13,8 @@ public sealed class Camera : Component
     public float FieldOfView = 60f;
     public float Near = 0.3f;
     public float Far = 1000f;
-    public Color Background = Color.FromRgb(110, 170, 235);
-    public Color FogColor = Color.FromRgb(200, 225, 245);
+    public Color Background = Color.FromBytes(110, 170, 235);
+    public Color FogColor = Color.FromBytes(200, 225, 245);
     public float FogStart = 150f;
     public float FogEnd = 600f;
     /// <summary>The camera the window shows; otherwise the first camera tagged "MainCamera", else the first camera.</summary>

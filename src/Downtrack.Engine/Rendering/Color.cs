@@ -14,17 +14,14 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static readonly Color Yellow = new(1, 0.92f, 0.016f);
     public static readonly Color Gray = new(0.5f, 0.5f, 0.5f);
 
-    /// <summary>From 0..255 channels (opaque).</summary>
-    public static Color FromRgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
-
-    /// <summary>From 0..1 channels (opaque).</summary>
-    public static Color FromRgb(float r, float g, float b) => new(r, g, b);
+    /// <summary>From 0..255 channels (opaque). For 0..1 channels use the constructor: the name keeps the two apart.</summary>
+    public static Color FromBytes(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
 
     /// <summary>From 0..255 channels with alpha.</summary>
-    public static Color FromRgba(int r, int g, int b, int a) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+    public static Color FromBytes(int r, int g, int b, int a) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     /// <summary>From 0xRRGGBB (opaque).</summary>
-    public static Color FromHex(uint rgb) => FromRgb((int)((rgb >> 16) & 0xFF), (int)((rgb >> 8) & 0xFF), (int)(rgb & 0xFF));
+    public static Color FromHex(uint rgb) => FromBytes((int)((rgb >> 16) & 0xFF), (int)((rgb >> 8) & 0xFF), (int)(rgb & 0xFF));
 
     public Color WithAlpha(float a) => this with { A = a };
 

@@ -10,6 +10,6 @@ public sealed class DirectionalLight : Component
 /// <summary>Light from every side, added to the sun's. Without one the renderer uses a dim grey.</summary>
 public sealed class AmbientLight : Component
 {
-    public Color Color = Color.FromRgb(150, 165, 190);
+    public Color Color = Color.FromBytes(150, 165, 190);
     public float Intensity = 0.45f;
 }

@@ -143,8 +143,7 @@ public sealed partial class Player : Component
     private static void TurnAboutVertical(RigidBody body, float degrees)
     {
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * Euler.DegToRad);
+        // Turning through the body also turns its spin, so the spin stays on the axle.
         body.Rotation = Quaternion.Normalize(turn * body.Rotation);
-        // The spin must stay on the axle, or the contacts flicker.
-        body.AngularVelocity = Vector3.Transform(body.AngularVelocity, turn);
     }
 }
