@@ -72,8 +72,9 @@ public sealed class ScriptedInput : IInputSource
         bool held = _latched;
         float dx = 0;
         Key keys = _latchedKeys;
-        foreach (var e in events)
+        for (int i = 0; i < events.Count; i++)   // indexed: a foreach over the interface would allocate each frame
         {
+            var e = events[i];
             if (e.Start > t) break;
             bool inside = e.End > t;
             if (!inside) continue;

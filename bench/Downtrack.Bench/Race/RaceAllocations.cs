@@ -1,0 +1,26 @@
+using Downtrack.Content;
+using Downtrack.Engine;
+
+namespace Downtrack.Bench.Race;
+
+/// <summary>Bytes allocated per frame by a whole headless race (held and steering), after warm-up.</summary>
+public sealed class RaceAllocations : IMeasure
+{
+    public string Name => "race-allocations";
+
+    public void Run(TextWriter output)
+    {
+        var script = InputScript.Parse("0.5..60 hold\n2..2.3 drag 1\n2.4..2.7 drag -1");
+        var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = new ScriptedInput(script) });
+        host.Start(DowntrackGame.StartScene);
+        host.RunSeconds(3);
+        const int frames = 1200;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long steps = host.Context.Time.FixedStepCount;
+        host.RunFrames(frames);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        steps = host.Context.Time.FixedStepCount - steps;
+        var z = host.Context.World.FindByTag("Player")?.Transform.Position.Z;
+        output.WriteLine($"race: {(after - before) / (double)frames:F1} bytes per frame, {(after - before) / (double)Math.Max(1, steps):F1} per fixed step over {frames} frames (player z {z:F0}, scenes loaded {host.Context.Scenes.Loads.Count})");
+    }
+}
