@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Downtrack.Desktop.Cli;
 using Downtrack.Desktop.Input;
 using Downtrack.Desktop.Rendering;
@@ -42,10 +43,16 @@ public static class WindowRunner
             long frames = 0;
             long? limit = options.FrameLimit;
             bool closedByUser = false;
+            // Ctrl+C, a logout or a kill request end the loop like the close button, so progress is saved.
+            bool stopSignalled = false;
+            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopSignalled = true; });
+            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopSignalled = true; });
+            using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; stopSignalled = true; });
             var sampler = new Sampler(options.SampleEvery);
             while (true)
             {
                 if (Raylib.WindowShouldClose()) { closedByUser = true; break; }
+                if (stopSignalled) { context.Log.Info("Stop requested by the system."); break; }
                 if (context.App.QuitRequested) break;
                 if (limit is { } l && frames >= l) break;
 
