@@ -23,7 +23,7 @@ public static class CommandLine
         var offline = new Option<bool>("--offline") { Description = "Treat the internet as unreachable." };
         var report = new Option<string?>("--report") { Description = "Write a JSON report at the end ('-' for standard output).", HelpName = "FILE|-" };
         var sampleEvery = new Option<double?>("--sample-every") { Description = "Sample the player's position into the report every S seconds.", HelpName = "S" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (window only).", HelpName = "FILE" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (window only; headless runs log that there is none).", HelpName = "FILE" };
         var size = new Option<string?>("--size") { Description = "Window size.", HelpName = "WxH" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
         var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every sound clip as a WAV file into DIR, then exit.", HelpName = "DIR" };
@@ -35,7 +35,7 @@ public static class CommandLine
         root.SetAction(r =>
         {
             var problem = Check(r.GetValue(online), r.GetValue(offline), r.GetValue(seconds), r.GetValue(frames), r.GetValue(sampleEvery),
-                r.GetValue(racer), r.GetValue(level), r.GetValue(size), r.GetValue(screenshot), r.GetValue(headless));
+                r.GetValue(racer), r.GetValue(level), r.GetValue(size));
             if (problem is not null)
             {
                 error.WriteLine($"downtrack: {problem} (see --help)");
@@ -83,7 +83,7 @@ public static class CommandLine
 
     /// <summary>Checks that values which parsed also make sense together; returns the first problem.</summary>
     private static string? Check(bool online, bool offline, double? seconds, long? frames, double? sampleEvery, int? racer, int? level,
-        string? size, string? screenshot, bool headless)
+        string? size)
     {
         if (online && offline) return "--online and --offline exclude each other.";
         if (seconds is { } s && (!double.IsFinite(s) || s < 0)) return "--seconds must be a number of seconds ≥ 0.";
@@ -93,7 +93,6 @@ public static class CommandLine
         if (racer is < 0) return "--racer must be ≥ 0.";
         if (level is < 0) return "--level must be ≥ 0.";
         if (size is not null && ParseSize(size) is null) return $"--size must look like 1280x720, got '{size}'.";
-        if (screenshot is not null && headless) return "--screenshot needs the window; drop --headless.";
         return null;
     }
 

@@ -64,6 +64,8 @@ public static class Launcher
         if (!TryResolveScene(context, options, stderr, out var scene)) return CommandLine.UsageError;
         context.Log.AddSink(new ConsoleLogSink(stderr));
         if (scripted is not null) { scripted.Problem = context.Log.Error; scripted.Buttons = context.Ui; }
+        // The same command runs with or without a window; without one there is simply no picture to save.
+        if (options.ScreenshotFile is not null) context.Log.Info($"No screenshot without a window: '{options.ScreenshotFile}' is not written.");
 
         var host = new HeadlessHost(context);
         var wall = System.Diagnostics.Stopwatch.StartNew();

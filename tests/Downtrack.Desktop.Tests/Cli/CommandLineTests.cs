@@ -53,6 +53,16 @@ public sealed class CommandLineTests : IDisposable
         Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
+    [Fact]
+    public void A_headless_run_asked_for_a_screenshot_runs_and_says_there_is_none()
+    {
+        var shot = Path.Combine(_dir, "shot.png");
+        var (code, _, stderr) = Run("--headless", "--frames", "120", "--screenshot", shot);
+        Assert.Equal(0, code);
+        Assert.Contains("No screenshot without a window", stderr);
+        Assert.False(File.Exists(shot));
+    }
+
     [Theory]
     [InlineData("1 press\n2 jump\n", "line 2")]
     [InlineData(null, "cannot read")]
