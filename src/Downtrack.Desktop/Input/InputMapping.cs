@@ -45,7 +45,7 @@ internal enum PointerSource { None, Mouse, Touch, Synthetic }
 /// </summary>
 public static class InputMapping
 {
-    public const float DragPixelsPerSecond = 300f;
+    public const float DragPixelsPerSecond = 180f;
 
     public static void Map(in RawInput raw, InputMappingState state, InputSnapshot s)
     {

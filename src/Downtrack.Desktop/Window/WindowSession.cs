@@ -37,6 +37,9 @@ internal sealed class WindowSession : IDisposable
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a way out
+        // Steering reads the drag of the frame inside each 0.02 s physics step, so its feel depends on the frame
+        // rate: hold it at the 60 fps the game is tuned for, also where vsync is missing or the display is faster.
+        if (vsync) Raylib.SetTargetFPS(60);
         window = new WindowSession(log) { _windowedWidth = options.Width, _windowedHeight = options.Height };
         if (options.Fullscreen) window.ToggleFullscreen();
         return true;
