@@ -243,14 +243,20 @@ public sealed partial class PhysicsWorld
         return v;
     }
 
-    /// <summary>Drops trigger pairs from contact solving and records them for enter / exit reports.</summary>
+    /// <summary>
+    /// Drops trigger pairs from contact solving and records them for enter / exit reports; puts the contact points
+    /// of spinning bodies back where the solver can use them (see <see cref="SpinningContacts"/>).
+    /// </summary>
     private sealed class ContactFilter(PhysicsWorld world, INarrowPhaseFilter? next) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             var map = world._byShape;
             if (!map.TryGetValue(shapeA.ShapeId, out var a) || !map.TryGetValue(shapeB.ShapeId, out var b) || (!a.IsTrigger && !b.IsTrigger))
+            {
+                SpinningContacts.Correct(shapeA, shapeB, ref pointA, ref pointB, normal, ref penetration);
                 return next is null || next.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            }
             if (penetration >= 0) world._reports.TouchTrigger(a, b);
             return false;
         }

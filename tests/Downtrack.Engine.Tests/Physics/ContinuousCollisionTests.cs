@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Downtrack.Engine.Tests.Physics;
+
+/// <summary>
+/// Continuous collision on fast rolling bodies: a friction-bearing wheel or ball spinning at its rolling rate lands
+/// from a hop and settles, and a fast body still stops at a thin wall.
+/// </summary>
+public class ContinuousCollisionTests
+{
+    private const float Speed = 150;
+    private const float Radius = 1;
+
+    public enum Roller { Ball, Wheel }
+
+    /// <summary>What a landing did: the fastest rise after touching down, and the height band over the next second.</summary>
+    internal readonly record struct Landing(bool Landed, float MaxRise, float MinY, float MaxY, float Forward);
+
+    /// <summary>
+    /// A roller moving at (0, −7, 150) and spinning at its rolling rate (150 rad/s about x) from half a unit above
+    /// the ground; the wheel gets the racer's axle lock (96) at its first ground contact.
+    /// </summary>
+    internal static Landing Land(Roller kind, bool continuous, float friction = 0.6f)
+    {
+        var f = new PhysicsFixture();
+        var ground = f.Ground(4000);
+        ground.Transform.Position = new Vector3(0, -0.5f, 1500);
+        var o = f.World.Create(kind.ToString());
+        o.Transform.Position = new Vector3(0, Radius + 0.5f, 0);
+        var material = new PhysicsMaterial(friction, 0);
+        if (kind == Roller.Ball) o.Add(new SphereCollider { Radius = Radius, Material = material });
+        else o.Add(new CylinderCollider { Radius = Radius, Height = 1, Axis = Axis.X, Material = material });
+        var body = o.Add(new RigidBody { Mass = 1, ContinuousCollision = continuous });
+        body.Velocity = new Vector3(0, -7, Speed);
+        body.AngularVelocity = new Vector3(Speed / Radius, 0, 0);
+
+        bool landed = false;
+        int after = 0;
+        float maxRise = float.NegativeInfinity, minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
+        for (int i = 0; i < 240 && after < 60; i++)
+        {
+            f.Steps(1);
+            if (!landed && body.IsGrounded)
+            {
+                landed = true;
+                if (kind == Roller.Wheel) body.Constraints = (BodyConstraints)96;
+            }
+            if (!landed) continue;
+            after++;
+            maxRise = MathF.Max(maxRise, body.Velocity.Y);
+            minY = MathF.Min(minY, body.Position.Y);
+            maxY = MathF.Max(maxY, body.Position.Y);
+        }
+        return new Landing(landed, maxRise, minY, maxY, body.Velocity.Z);
+    }
+
+    [Theory]
+    [InlineData(Roller.Ball, true)]
+    [InlineData(Roller.Wheel, true)]
+    [InlineData(Roller.Ball, false)]
+    [InlineData(Roller.Wheel, false)]
+    public void Fast_rolling_body_with_friction_lands_and_settles(Roller kind, bool continuous)
+    {
+        var l = Land(kind, continuous);
+        Assert.True(l.Landed, "it reaches the ground");
+        Assert.True(l.MaxRise < 3f, $"thrown up at {l.MaxRise:F2} units/s after landing");
+        Assert.True(l.MinY > Radius - 0.15f && l.MaxY < Radius + 0.25f, $"height band {l.MinY:F3}..{l.MaxY:F3} over the second after landing");
+        Assert.True(l.Forward > 0.9f * Speed, $"still rolling on at {l.Forward:F1} units/s");
+    }
+
+    /// <summary>Each step is ten units long, ten times the wall's thickness; a wheel may be axle-locked like a racer or free to tumble.</summary>
+    [Theory]
+    [InlineData(Roller.Ball, 0f, false)]
+    [InlineData(Roller.Ball, 600f, false)]
+    [InlineData(Roller.Wheel, 0f, false)]
+    [InlineData(Roller.Wheel, 600f, false)]
+    [InlineData(Roller.Wheel, 600f, true)]
+    public void Body_at_600_units_a_second_does_not_pass_a_one_unit_wall(Roller kind, float spin, bool axleLocked)
+    {
+        var f = new PhysicsFixture();
+        f.StaticBox("Wall", new Vector3(0, 0, 20), new Vector3(20, 20, 1));
+        var o = f.World.Create(kind.ToString());
+        if (kind == Roller.Ball) o.Add(new SphereCollider { Radius = 0.5f });
+        else o.Add(new CylinderCollider { Radius = 0.5f, Height = 0.5f, Axis = Axis.X });
+        var body = o.Add(new RigidBody { Mass = 1, UseGravity = false, ContinuousCollision = true });
+        if (axleLocked) body.Constraints = (BodyConstraints)96;
+        body.Velocity = new Vector3(0, 0, 600);
+        body.AngularVelocity = new Vector3(spin, 0, 0);
+        float maxZ = float.NegativeInfinity;
+        for (int i = 0; i < 30; i++)
+        {
+            f.Steps(1);
+            maxZ = MathF.Max(maxZ, body.Position.Z);
+        }
+        // The wall spans z 19.5..20.5: the centre never reaches its middle, and the body ends up in front of it.
+        Assert.True(maxZ < 20f, $"got to z = {maxZ:F2}");
+        Assert.True(body.Position.Z < 19.5f, $"ended at z = {body.Position.Z:F2}");
+    }
+}
