@@ -13,18 +13,21 @@ public class ContinuousCollisionTests
 
     public enum Roller { Ball, Wheel }
 
-    /// <summary>What a landing did: the fastest rise after touching down, and the height band over the next second.</summary>
-    internal readonly record struct Landing(bool Landed, float MaxRise, float MinY, float MaxY, float Forward);
+    /// <summary>What a landing did: the fastest move away from the ground after touching down, and the height band of the centre over the ground in the next second.</summary>
+    internal readonly record struct Landing(bool Landed, float MaxRise, float MinHeight, float MaxHeight, float Forward);
 
     /// <summary>
-    /// A roller moving at (0, −7, 150) and spinning at its rolling rate (150 rad/s about x) from half a unit above
-    /// the ground; the wheel gets the racer's axle lock (96) at its first ground contact.
+    /// A roller moving at (0, −7, 150) and spinning at its rolling rate (150 rad/s about x) from half a unit above a
+    /// ground box, level or sloping sideways; the wheel gets the racer's axle lock (96) at its first ground contact.
     /// </summary>
-    internal static Landing Land(Roller kind, bool continuous, float friction = 0.6f)
+    internal static Landing Land(Roller kind, bool continuous, float slopeDegrees = 0, float friction = 0.6f)
     {
         var f = new PhysicsFixture();
         var ground = f.Ground(4000);
-        ground.Transform.Position = new Vector3(0, -0.5f, 1500);
+        var groundCentre = new Vector3(0, -0.5f, 1500);
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, slopeDegrees * Euler.DegToRad);
+        ground.Transform.SetPose(groundCentre, tilt);
+        var up = Vector3.Transform(Vector3.UnitY, tilt);
         var o = f.World.Create(kind.ToString());
         o.Transform.Position = new Vector3(0, Radius + 0.5f, 0);
         var material = new PhysicsMaterial(friction, 0);
@@ -36,7 +39,7 @@ public class ContinuousCollisionTests
 
         bool landed = false;
         int after = 0;
-        float maxRise = float.NegativeInfinity, minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
+        float maxRise = float.NegativeInfinity, minH = float.PositiveInfinity, maxH = float.NegativeInfinity;
         for (int i = 0; i < 240 && after < 60; i++)
         {
             f.Steps(1);
@@ -47,24 +50,29 @@ public class ContinuousCollisionTests
             }
             if (!landed) continue;
             after++;
-            maxRise = MathF.Max(maxRise, body.Velocity.Y);
-            minY = MathF.Min(minY, body.Position.Y);
-            maxY = MathF.Max(maxY, body.Position.Y);
+            float height = Vector3.Dot(body.Position - groundCentre, up) - 0.5f;
+            maxRise = MathF.Max(maxRise, Vector3.Dot(body.Velocity, up));
+            minH = MathF.Min(minH, height);
+            maxH = MathF.Max(maxH, height);
         }
-        return new Landing(landed, maxRise, minY, maxY, body.Velocity.Z);
+        return new Landing(landed, maxRise, minH, maxH, body.Velocity.Z);
     }
 
     [Theory]
-    [InlineData(Roller.Ball, true)]
-    [InlineData(Roller.Wheel, true)]
-    [InlineData(Roller.Ball, false)]
-    [InlineData(Roller.Wheel, false)]
-    public void Fast_rolling_body_with_friction_lands_and_settles(Roller kind, bool continuous)
+    [InlineData(Roller.Ball, true, 0f)]
+    [InlineData(Roller.Wheel, true, 0f)]
+    [InlineData(Roller.Ball, true, 10f)]
+    [InlineData(Roller.Wheel, true, 10f)]
+    [InlineData(Roller.Ball, false, 0f)]
+    [InlineData(Roller.Wheel, false, 0f)]
+    public void Fast_rolling_body_with_friction_lands_and_settles(Roller kind, bool continuous, float slope)
     {
-        var l = Land(kind, continuous);
+        var l = Land(kind, continuous, slope);
         Assert.True(l.Landed, "it reaches the ground");
-        Assert.True(l.MaxRise < 3f, $"thrown up at {l.MaxRise:F2} units/s after landing");
-        Assert.True(l.MinY > Radius - 0.15f && l.MaxY < Radius + 0.25f, $"height band {l.MinY:F3}..{l.MaxY:F3} over the second after landing");
+        Assert.True(l.MaxRise < 3f, $"thrown off the ground at {l.MaxRise:F2} units/s after landing");
+        // Without continuous collision the landing step sinks in by about 0.1 before the contact pushes back.
+        Assert.True(l.MinHeight > Radius - 0.15f && l.MaxHeight < Radius + 0.25f,
+            $"height over the ground {l.MinHeight:F3}..{l.MaxHeight:F3} in the second after landing");
         Assert.True(l.Forward > 0.9f * Speed, $"still rolling on at {l.Forward:F1} units/s");
     }
 
