@@ -60,13 +60,9 @@ public sealed class EngineTime
         // The tolerance keeps 1/60 s frames from losing a 0.02 s step to rounding.
         if (Accumulator + 1e-7 < _fixedStep) return false;
         Accumulator = Math.Max(0, Accumulator - _fixedStep);
-        ScaledTotalInSteps += _fixedStep;
         FixedStepCount++;
         return true;
     }
-
-    /// <summary>Scaled time advanced by fixed steps, for physics-side bookkeeping.</summary>
-    public double ScaledTotalInSteps { get; private set; }
 
     /// <summary>Ends the frame's simulation: scaled time moves on by the frame delta.</summary>
     internal void AdvanceScaledTotal() => ScaledTotal += FrameDelta;
