@@ -11,6 +11,7 @@ namespace Downtrack.Engine;
 public sealed class TimedRotations
 {
     private readonly List<Turn> _turns = new();
+    private readonly List<Turn> _finished = new();
     private readonly EngineContext _context;
     private long _sequence;
 
@@ -53,8 +54,10 @@ public sealed class TimedRotations
 
     internal void Advance(float scaledDelta)
     {
-        int count = _turns.Count;
-        for (int i = 0; i < count; i++)
+        // Finished turns leave the list before any completion runs: a completion may start new rotations
+        // (a swing back after a swerve), and those must meet a list of live turns only.
+        int kept = 0;
+        for (int i = 0; i < _turns.Count; i++)
         {
             var t = _turns[i];
             t.Elapsed += scaledDelta;
@@ -65,15 +68,18 @@ public sealed class TimedRotations
                 float k = finished || t.Duration <= 0 ? 1f : t.Elapsed / t.Duration;
                 t.Target.Rotation = Quaternion.Slerp(t.From, t.To, k);
             }
-            if (!finished) continue;
-            var caller = t.Caller;
-            _turns[i] = null!;
-            if (t.OnDone is not null && caller is { IsDestroyed: false })
-            {
-                try { t.OnDone(); }
-                catch (Exception e) { _context.Log.Error($"The rotation completion {caller.GetType().Name} failed: {e}"); }
-            }
+            if (finished) _finished.Add(t);
+            else _turns[kept++] = t;
         }
-        _turns.RemoveAll(static t => t is null);
+        _turns.RemoveRange(kept, _turns.Count - kept);
+
+        for (int i = 0; i < _finished.Count; i++)
+        {
+            var t = _finished[i];
+            if (t.OnDone is null || t.Caller is not { IsDestroyed: false } caller) continue;
+            try { t.OnDone(); }
+            catch (Exception e) { _context.Log.Error($"The rotation completion {caller.GetType().Name} failed: {e}"); }
+        }
+        _finished.Clear();
     }
 }

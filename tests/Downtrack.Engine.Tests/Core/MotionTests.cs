@@ -56,6 +56,59 @@ public class MotionTests
         Assert.Equal(2, caller.Done);
     }
 
+    /// <summary>Swerves its own transform and, on each completion, swings back and turns a second transform too.</summary>
+    private sealed class Swerver : Component
+    {
+        public required Transform Other;
+        public int Swerves;
+        public int SwingsBack;
+        public int OthersDone;
+
+        public void Swerve() => Context.Rotations.RotateTo(Transform, new Vector3(0, 30, 0), 0.1f, this, nameof(SwungOut));
+
+        public void SwungOut()
+        {
+            Swerves++;
+            Context.Rotations.RotateTo(Transform, new Vector3(0, 0, 0), 0.1f, this, nameof(SwungBack));
+            Context.Rotations.RotateTo(Other, new Vector3(0, 45 * Swerves, 0), 0.1f, this, nameof(OtherDone));
+        }
+
+        public void SwungBack()
+        {
+            SwingsBack++;
+            if (SwingsBack < 2) Swerve();
+        }
+
+        public void OtherDone() => OthersDone++;
+    }
+
+    [Fact]
+    public void A_completion_that_starts_rotations_of_the_same_and_another_transform_chains_twice()
+    {
+        Swerver swerver = null!;
+        var game = new TestGame(w =>
+        {
+            var other = w.Create("other").Transform;
+            swerver = w.Create("swerver").Add(new Swerver { Other = other });
+        });
+        var log = new MemoryLogSink();
+        game.Context.Log.AddSink(log);
+        swerver.Swerve();
+
+        game.Frames(9);   // 0.15 s: the first swerve is over, the swing back half way
+        Assert.Equal(1, swerver.Swerves);
+        Assert.InRange(swerver.Transform.EulerAngles.Y, 1f, 29f);
+
+        game.Frames(60);
+        Assert.Equal(2, swerver.Swerves);
+        Assert.Equal(2, swerver.SwingsBack);
+        Assert.Equal(2, swerver.OthersDone);
+        Assert.Equal(0f, swerver.Transform.EulerAngles.Y, 2);
+        Assert.Equal(90f, swerver.Other.EulerAngles.Y, 2);
+        Assert.Equal(0, game.Context.Rotations.Count);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
     public static TheoryData<Vector3, float, float, float, float, Vector3> BendCases => new()
     {
         // point (pivot at z = 100), bend X, bias X, bend Y, bias Y → drawn point
