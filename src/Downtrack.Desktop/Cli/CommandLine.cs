@@ -13,6 +13,11 @@ public static class CommandLine
         var headless = new Option<bool>("--headless") { Description = "Run without a window on a deterministic 60 fps clock." };
         var scene = new Option<string?>("--scene") { Description = "Start scene, by name or build index.", HelpName = "NAME|INDEX" };
         var level = new Option<int?>("--level") { Description = "Write the saved level index before the first scene.", HelpName = "N" };
+        var set = new Option<string[]>("--set")
+        {
+            Description = "Write a saved key before the first scene (repeatable), e.g. --set TotalCoins=15000.", HelpName = "KEY=VALUE",
+        };
+        var unset = new Option<string[]>("--unset") { Description = "Remove a saved key before the first scene (repeatable).", HelpName = "KEY" };
         var racer = new Option<int?>("--racer") { Description = "The chosen racer index.", HelpName = "N" };
         var input = new Option<string?>("--input") { Description = "Scripted input timeline.", HelpName = "FILE" };
         var seconds = new Option<double?>("--seconds") { Description = "Run this many seconds of host time, then exit.", HelpName = "S" };
@@ -30,7 +35,7 @@ public static class CommandLine
 
         var root = new RootCommand("Downtrack: roll down the track, beat the rivals, collect the coins.")
         {
-            headless, scene, level, racer, input, seconds, frames, seed, settings, online, offline, report, sampleEvery, screenshot, size, fullscreen, exportSounds,
+            headless, scene, level, set, unset, racer, input, seconds, frames, seed, settings, online, offline, report, sampleEvery, screenshot, size, fullscreen, exportSounds,
         };
         root.SetAction(r =>
         {
@@ -41,12 +46,18 @@ public static class CommandLine
                 error.WriteLine($"downtrack: {problem} (see --help)");
                 return UsageError;
             }
+            var seedKeys = SettingsSeed.Parse(r.GetValue(level), r.GetValue(set) ?? [], r.GetValue(unset) ?? [], out var badKey);
+            if (seedKeys is null)
+            {
+                error.WriteLine($"downtrack: {badKey} (see --help)");
+                return UsageError;
+            }
             var (w, h) = r.GetValue(size) is { } z ? ParseSize(z)!.Value : (1280, 720);
             var options = new LaunchOptions
             {
                 Headless = r.GetValue(headless),
                 Scene = r.GetValue(scene),
-                Level = r.GetValue(level),
+                SeedKeys = seedKeys,
                 Racer = r.GetValue(racer),
                 InputFile = r.GetValue(input),
                 Seconds = r.GetValue(seconds),

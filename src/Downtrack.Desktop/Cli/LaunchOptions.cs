@@ -5,7 +5,8 @@ public sealed record LaunchOptions
 {
     public bool Headless { get; init; }
     public string? Scene { get; init; }
-    public int? Level { get; init; }
+    /// <summary>Saved keys to write or remove before the first scene (--level N is "level" = N; --set; --unset).</summary>
+    public SettingsSeed SeedKeys { get; init; } = SettingsSeed.None;
     public int? Racer { get; init; }
     public string? InputFile { get; init; }
     public double? Seconds { get; init; }

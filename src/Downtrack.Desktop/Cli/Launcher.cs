@@ -42,7 +42,7 @@ public static class Launcher
         });
         DowntrackGame.Configure(context);
         if (options.Online is { } online) context.App.InternetOverride = online;
-        if (options.Level is { } level) context.Settings.SetInt("level", level);
+        options.SeedKeys.ApplyTo(context.Settings);
         if (options.Racer is { } racer) Playerselection.PlayerIndex = racer;
         return context;
     }

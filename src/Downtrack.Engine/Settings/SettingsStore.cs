@@ -80,6 +80,13 @@ public sealed class SettingsStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>Removes one key, so the next read takes its default (the next save writes the store without it).</summary>
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.Remove(key)) IsDirty = true;
+    }
+
     /// <summary>Erases every key (in memory; the next save writes the empty store).</summary>
     public void DeleteAll()
     {

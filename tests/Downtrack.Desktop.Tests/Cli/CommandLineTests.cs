@@ -45,6 +45,13 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--size", "big")]
     [InlineData("--scene", "Atlantis", "--headless")]
     [InlineData("--seconds", "1", "--frames", "60")]
+    [InlineData("--set", "TotalCoins=abc")]
+    [InlineData("--set", "=5")]
+    [InlineData("--set", "TotalCoins")]
+    [InlineData("--set", "TotalCoins=2147483648")]
+    [InlineData("--set", "TotalCoins=1", "--unset", "TotalCoins")]
+    [InlineData("--level", "3", "--set", "level=4")]
+    [InlineData("--unset", "")]
     public void Bad_arguments_print_one_line_and_exit_2(params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
@@ -52,6 +59,44 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("", stdout);
         Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
+
+    [Theory]
+    [InlineData("TotalCoins=abc")]
+    [InlineData("=5")]
+    public void A_malformed_set_names_the_pair_and_writes_nothing(string pair)
+    {
+        var (code, _, stderr) = Run("--headless", "--frames", "2", "--set", "level=1", "--set", pair);
+        Assert.Equal(2, code);
+        Assert.Contains($"'{pair}'", stderr);
+        Assert.False(File.Exists(Path.Combine(_dir, "settings.json")));
+    }
+
+    [Fact]
+    public void Set_keys_are_reported_saved_with_a_valid_checksum_and_unset_removes_them()
+    {
+        var (code, stdout, _) = Run("--set", "TotalCoins=15000", "--set", "isPlayer6Purchased=1", "--set", "MissionRoll/SlideCount=-2",
+            "--headless", "--frames", "2", "--report", "-");
+        Assert.Equal(0, code);
+        Assert.Equal(15000, Settings(stdout).GetProperty("TotalCoins").GetInt32());
+        Assert.Equal(1, Settings(stdout).GetProperty("isPlayer6Purchased").GetInt32());
+        Assert.Equal(-2, Settings(stdout).GetProperty("MissionRoll/SlideCount").GetInt32());
+
+        // A second run on the same file alone still has them: they were saved, and the file is not "damaged".
+        (code, stdout, var stderr) = Run("--headless", "--frames", "2", "--report", "-");
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("damaged", stderr);
+        Assert.Equal(15000, Settings(stdout).GetProperty("TotalCoins").GetInt32());
+
+        (code, stdout, _) = Run("--unset", "TotalCoins", "--unset", "level", "--headless", "--frames", "2", "--report", "-");
+        Assert.Equal(0, code);
+        Assert.False(Settings(stdout).TryGetProperty("TotalCoins", out _));
+        Assert.Equal(1, Settings(stdout).GetProperty("isPlayer6Purchased").GetInt32());
+        var store = Engine.SettingsStore.Open(Path.Combine(_dir, "settings.json"), new Engine.Log(() => 0));
+        Assert.False(store.HasKey("TotalCoins"));
+        Assert.Equal(7, store.GetInt("level", 7));
+    }
+
+    private static JsonElement Settings(string report) => JsonDocument.Parse(report).RootElement.GetProperty("settings").Clone();
 
     [Fact]
     public void A_headless_run_asked_for_a_screenshot_runs_and_says_there_is_none()
