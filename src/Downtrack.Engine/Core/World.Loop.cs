@@ -108,7 +108,7 @@ public sealed partial class World
         _objects.RemoveAll(static o => o.IsDestroyed);
     }
 
-    /// <summary>Tears down every object that does not survive scene loads.</summary>
+    /// <summary>Tears down every object that does not survive scene loads; survivors keep their pending destroys.</summary>
     internal void UnloadScene()
     {
         for (int i = 0; i < _objects.Count; i++)
@@ -116,8 +116,9 @@ public sealed partial class World
             var o = _objects[i];
             if (o.Transform.Parent is null && !o.SurvivesSceneLoads) TearDownObject(o);
         }
-        _delayedDestroys.Clear();
-        _pendingDestroys.Clear();
+        // Destroys asked for objects that survive the load still fall due; those of the torn-down scene go.
+        _delayedDestroys.RemoveAll(static d => d.Target.IsDestroyed);
+        _pendingDestroys.RemoveAll(static o => o.IsDestroyed);
         _needsCompaction = true;
         Compact();
     }

@@ -94,6 +94,41 @@ public class SceneTests
         Assert.True(target.IsDestroyed);
     }
 
+    /// <summary>Asks for a survivor's destruction while its own scene is torn down.</summary>
+    private sealed class DestroysOnTearDown : Component
+    {
+        public required SceneObject Victim;
+        protected internal override void OnDestroyed() => World.Destroy(Victim);
+    }
+
+    [Fact]
+    public void Survivors_keep_their_delayed_and_pending_destroys_across_a_load()
+    {
+        var c = TwoScenes(out var loop);
+        var delayed = c.World.Create("delayed");
+        var pending = c.World.Create("pending");
+        var kept = c.World.Create("kept");
+        foreach (var o in new[] { delayed, pending, kept }) c.World.KeepAcrossSceneLoads(o);
+        c.World.FindByName("splash-thing")!.Add(new DestroysOnTearDown { Victim = pending });
+        var dying = c.World.FindByName("splash-thing")!;
+        c.World.Destroy(delayed, 0.5f);
+        c.World.Destroy(dying, 0.25f);   // goes with its scene; its due time must not touch the next scene
+
+        c.Scenes.Load(1);
+        loop.Tick(1f / 60);   // the load runs at the end of this frame, the teardown asks for "pending"
+        Assert.Equal("MainMenu", c.Scenes.ActiveName);
+        Assert.False(pending.IsDestroyed);
+        loop.Tick(1f / 60);
+        Assert.True(pending.IsDestroyed);
+
+        for (int i = 0; i < 26; i++) loop.Tick(1f / 60);   // 28 frames: just before 0.5 s
+        Assert.False(delayed.IsDestroyed);
+        for (int i = 0; i < 3; i++) loop.Tick(1f / 60);
+        Assert.True(delayed.IsDestroyed);
+        Assert.False(kept.IsDestroyed);
+        Assert.NotNull(c.World.FindByName("menu-thing"));
+    }
+
     [Fact]
     public void Templates_build_fresh_trees_at_a_given_pose_or_their_own()
     {
