@@ -45,6 +45,29 @@ public class RayCastTests
         Assert.Equal(0, h.Distance);
     }
 
+    [Theory]
+    // a second racer ahead at this z (0: none) → first hit, distance from the caster's position
+    [InlineData(0f, "Blocker", 29.9f)]
+    [InlineData(12f, "Ahead", 11f)]
+    public void A_racer_casting_from_its_own_position_sees_what_lies_ahead_once_it_names_itself(float aheadZ, string expected, float distance)
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var caster = f.Racer("Caster", new Vector3(0, 1, 0));
+        if (aheadZ > 0) f.Racer("Ahead", new Vector3(0, 1, aheadZ));
+        f.StaticBox("Blocker", new Vector3(0, 1, 30.9f), new Vector3(2, 2, 2));
+        f.Steps(3);
+        var from = caster.Transform.Position;
+
+        Assert.True(f.Physics.RayCast(from, Vector3.UnitZ, out var own));
+        Assert.Same(caster, own.Object);   // not named: its own body, from inside, at 0
+        Assert.Equal(0, own.Distance);
+
+        Assert.True(f.Physics.RayCast(from, Vector3.UnitZ, out var h, ignore: caster));
+        Assert.Equal(expected, h.Object.Name);
+        Assert.Equal(distance, Vector3.Distance(from, h.Point), 2);
+    }
+
     [Fact]
     public void Ray_far_beyond_any_fixed_length_finds_the_far_box()
     {
