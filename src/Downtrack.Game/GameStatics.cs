@@ -15,6 +15,7 @@ public static class GameStatics
         SoundController.Touch();
         Player.Touch();
         UIMANAGAER.Touch();
+        COINS.Touch();
         foreach (var reset in Resets) reset();
     }
 

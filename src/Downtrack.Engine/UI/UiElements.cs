@@ -42,7 +42,45 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>A line (or lines, split at '\n') of text in its object's rectangle, vertically centred.</summary>
 public sealed class UiText : Component
 {
-    public string Text = "";
+    private string _text = "";
+    private int _number;
+    private bool _numberPending;
+    /// <summary>Whether the text is the decimal text of <see cref="_number"/> (made or still to make).</summary>
+    private bool _isNumber;
+
+    /// <summary>The text shown; a number set by <see cref="SetNumber"/> becomes its decimal text when first read.</summary>
+    public string Text
+    {
+        get
+        {
+            if (_numberPending)
+            {
+                _text = _number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                _numberPending = false;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value ?? "";
+            _numberPending = false;
+            _isNumber = false;
+        }
+    }
+
+    /// <summary>
+    /// Shows an integer as its decimal text ("-300", "1250"). The string is made only when something reads
+    /// <see cref="Text"/> (the painter, a report), so a counter that changes during play allocates nothing
+    /// where nobody draws it, and at most once per change where it is drawn.
+    /// </summary>
+    public void SetNumber(int value)
+    {
+        if (_isNumber && _number == value) return;
+        _number = value;
+        _numberPending = true;
+        _isNumber = true;
+    }
+
     /// <summary>Letter height in reference pixels.</summary>
     public float FontSize = 32f;
     public Color Color = Color.White;

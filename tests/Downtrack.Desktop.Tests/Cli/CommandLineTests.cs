@@ -37,6 +37,15 @@ public sealed class CommandLineTests : IDisposable
             Assert.True(r.TryGetProperty(key, out _), key);
     }
 
+    [Fact]
+    public void A_key_the_game_writes_without_saving_is_on_disk_after_a_normal_exit()
+    {
+        var (code, _, _) = Run("--headless", "--frames", "30", "--level", "5");
+        Assert.Equal(0, code);
+        var store = Downtrack.Engine.SettingsStore.Open(Path.Combine(_dir, "settings.json"), new Downtrack.Engine.Log(() => 0));
+        Assert.Equal(5, store.GetInt(Downtrack.Game.ProgressKeys.level, -1));
+    }
+
     [Theory]
     [InlineData("--frames", "-3")]
     [InlineData("--seconds", "soon")]
