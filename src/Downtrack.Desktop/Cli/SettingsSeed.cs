@@ -1,5 +1,6 @@
 using System.Globalization;
 using Downtrack.Engine;
+using Downtrack.Game;
 
 namespace Downtrack.Desktop.Cli;
 
@@ -33,7 +34,7 @@ public sealed class SettingsSeed
         var removals = new List<string>();
         var named = new HashSet<string>(StringComparer.Ordinal);
         problem = null;
-        if (level is { } l) { writes.Add(new("level", l)); named.Add("level"); }
+        if (level is { } l) { writes.Add(new(ProgressKeys.level, l)); named.Add(ProgressKeys.level); }
 
         foreach (var pair in sets)
         {
