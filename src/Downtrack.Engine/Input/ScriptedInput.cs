@@ -19,6 +19,8 @@ public sealed class ScriptedInput : IInputSource
     private Vector2 _position;
     private bool _positionSet;
     private float _tilt;
+    private double _lastHostTime;
+    private readonly InputMappingState _mapping = new();
 
     public ScriptedInput(InputScript script) => _script = script;
 
@@ -98,32 +100,23 @@ public sealed class ScriptedInput : IInputSource
         // A touch's first frame is its "began" frame: it does not move yet.
         if (held && !_wasHeld) dx = 0;
         if (held) _position += new Vector2(dx, 0);
-
-        s.KeysHeld = keys;
-        s.KeysWentDown = wentDown;
-        s.PointerHeld = held;
-        s.PointerWentDown = held && !_wasHeld;
-        s.PointerWentUp = !held && _wasHeld;
-        s.PointerPosition = _position;
-        s.Touch0Position = _position;
-        s.Touch0Delta = held ? new Vector2(dx, 0) : Vector2.Zero;
-        s.HorizontalAxis = s.Touch0Delta.X * InputSnapshot.AxisPerPixel;
-        if (held)
-        {
-            s.TouchCount = 1;
-            s.Touch0Phase = !_wasHeld ? TouchPhase.Began : dx != 0 ? TouchPhase.Moved : TouchPhase.Stationary;
-        }
-        else if (_wasHeld)
-        {
-            s.TouchCount = 1;
-            s.Touch0Phase = TouchPhase.Ended;
-        }
-        else
-        {
-            s.TouchCount = 0;
-            s.Touch0Phase = TouchPhase.None;
-        }
-        s.Acceleration = new Vector3(_tilt, s.Acceleration.Y, s.Acceleration.Z);
         _wasHeld = held;
+
+        // The script's pointer is the mouse and its keys are the keyboard, through the same mapping as the
+        // window's devices: Space holds the pointer, the arrows steer.
+        var raw = new RawInput
+        {
+            MousePosition = _position,
+            MouseLeft = held,
+            Keys = keys,
+            Seconds = (float)(hostTime - _lastHostTime),
+            ScreenWidth = s.ScreenWidth,
+            ScreenHeight = s.ScreenHeight,
+        };
+        _lastHostTime = hostTime;
+        InputMapping.Map(raw, _mapping, s);
+        // A "key" event is a press of its own even when the same key is already held.
+        s.KeysWentDown |= wentDown;
+        s.Acceleration = new Vector3(_tilt, s.Acceleration.Y, s.Acceleration.Z);
     }
 }

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Downtrack.Desktop.Input;
 using Downtrack.Engine;
 
-namespace Downtrack.Desktop.Tests.Input;
+namespace Downtrack.Engine.Tests.Input;
 
 public class InputMappingTests
 {
@@ -25,38 +24,68 @@ public class InputMappingTests
 
     private static RawInput Idle(Vector2 mouse) => new() { MousePosition = mouse, Seconds = Frame, ScreenWidth = 1280, ScreenHeight = 720 };
 
+    private static float PerFrame => MathF.Round(InputMapping.DragPixelsPerSecond * Frame, 3);
+
     [Fact]
-    public void A_mouse_drag_and_a_held_arrow_key_give_the_same_touch_0_phases_and_deltas()
+    public void A_held_arrow_drags_touch_0_and_sends_the_same_drag_back_when_let_go()
     {
-        // Ten pixels a frame at 60 frames a second is the arrow keys' drag speed.
-        float perFrame = InputMapping.DragPixelsPerSecond * Frame;
         var start = new Vector2(400, 300);
-        var mouse = new List<RawInput> { Idle(start) };
-        for (int i = 0; i < 8; i++) mouse.Add(Idle(start + new Vector2(perFrame * i, 0)) with { MouseLeft = true });
-        mouse.Add(Idle(start + new Vector2(perFrame * 7, 0)));
+        var frames = new List<RawInput> { Idle(start) };
+        for (int i = 0; i < 8; i++) frames.Add(Idle(start) with { Keys = Key.Right });
+        for (int i = 0; i < 12; i++) frames.Add(Idle(start));
+        var seen = Play(frames);
 
-        var keys = new List<RawInput> { Idle(start) };
-        for (int i = 0; i < 8; i++) keys.Add(Idle(start) with { Keys = Key.Right });
-        keys.Add(Idle(start));
-
-        var byMouse = Play(mouse);
-        var byKeys = Play(keys);
-        Assert.Equal(byMouse.Count, byKeys.Count);
-        for (int i = 0; i < byMouse.Count; i++)
-        {
-            Assert.Equal(byMouse[i].Phase, byKeys[i].Phase);
-            Assert.Equal(byMouse[i].Delta.X, byKeys[i].Delta.X, 3);
-            Assert.Equal(byMouse[i].Held, byKeys[i].Held);
-        }
-        Assert.Equal(TouchPhase.Began, byKeys[1].Phase);
-        Assert.Equal(Vector2.Zero, byKeys[1].Delta);
-        Assert.Equal(TouchPhase.Moved, byKeys[2].Phase);
-        Assert.Equal(perFrame, byKeys[2].Delta.X, 3);
-        Assert.Equal(TouchPhase.Ended, byKeys[^1].Phase);
+        Assert.Equal((TouchPhase.Began, Vector2.Zero, true, true), (seen[1].Phase, seen[1].Delta, seen[1].Held, seen[1].Down));
+        for (int i = 2; i <= 8; i++) Assert.Equal((TouchPhase.Moved, PerFrame), (seen[i].Phase, MathF.Round(seen[i].Delta.X, 3)));
+        // Seven frames of drag went out; the same seven come back while the touch stays down, then it ends.
+        for (int i = 9; i <= 15; i++) Assert.Equal((TouchPhase.Moved, -PerFrame, true), (seen[i].Phase, MathF.Round(seen[i].Delta.X, 3), seen[i].Held));
+        Assert.Equal(0f, seen.Sum(f => f.Delta.X), 3);
+        Assert.Equal((TouchPhase.Ended, false, true), (seen[16].Phase, seen[16].Held, seen[16].Up));
+        Assert.Equal(TouchPhase.None, seen[17].Phase);
 
         // Left drags the other way.
         var left = Play(new[] { Idle(start), Idle(start) with { Keys = Key.Left }, Idle(start) with { Keys = Key.Left } });
-        Assert.Equal(-perFrame, left[2].Delta.X, 3);
+        Assert.Equal(-PerFrame, left[2].Delta.X, 3);
+    }
+
+    [Fact]
+    public void A_long_hold_turns_as_far_as_the_most_drag_and_no_further()
+    {
+        var state = new InputMappingState();
+        var s = new InputSnapshot();
+        float sent = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            s.BeginFrame();
+            InputMapping.Map(Idle(Vector2.Zero) with { Keys = Key.Right }, state, s);
+            sent += s.Touch0Delta.X;
+        }
+        Assert.Equal(InputMapping.MaxSteerPixels, sent, 3);
+        Assert.Equal(TouchPhase.Stationary, s.Touch0Phase);   // runs on at that heading
+        Assert.True(s.PointerHeld);
+
+        // Right then Left at once: the drag runs back through straight to the other side.
+        for (int i = 0; i < 120; i++)
+        {
+            s.BeginFrame();
+            InputMapping.Map(Idle(Vector2.Zero) with { Keys = Key.Left }, state, s);
+            sent += s.Touch0Delta.X;
+        }
+        Assert.Equal(-InputMapping.MaxSteerPixels, sent, 3);
+    }
+
+    [Fact]
+    public void Without_arrow_keys_a_mouse_drag_passes_untouched_and_with_them_the_two_add()
+    {
+        var at = new Vector2(100, 100);
+        var seen = Play(new[]
+        {
+            Idle(at) with { MouseLeft = true },
+            Idle(at + new Vector2(7, 0)) with { MouseLeft = true },
+            Idle(at + new Vector2(9, 0)) with { MouseLeft = true, Keys = Key.Right },
+        });
+        Assert.Equal(new Vector2(7, 0), seen[1].Delta);
+        Assert.Equal(2 + PerFrame, seen[2].Delta.X, 3);
     }
 
     [Fact]
@@ -99,16 +128,26 @@ public class InputMappingTests
     }
 
     [Fact]
-    public void The_gamepad_steers_holds_and_start_is_escape()
+    public void The_stick_sets_how_far_the_heading_turns_the_buttons_hold_and_start_is_escape()
     {
         var state = new InputMappingState();
         var s = new InputSnapshot();
         InputMapping.Map(Idle(Vector2.Zero) with { GamepadHold = true }, state, s);
         Assert.True(s.PointerHeld);
-        s.BeginFrame();
-        InputMapping.Map(Idle(Vector2.Zero) with { GamepadHold = true, GamepadX = -0.5f }, state, s);
-        Assert.Equal(-0.5f * InputMapping.DragPixelsPerSecond * Frame, s.Touch0Delta.X, 3);
+        for (int i = 0; i < 60; i++)
+        {
+            s.BeginFrame();
+            InputMapping.Map(Idle(Vector2.Zero) with { GamepadHold = true, GamepadX = -0.5f }, state, s);
+            if (i == 0) Assert.Equal(-PerFrame, s.Touch0Delta.X, 3);
+        }
+        Assert.Equal(-0.5f * InputMapping.MaxSteerPixels, state.SteerOffsetPixels, 3);
         Assert.Equal(s.Touch0Delta.X * InputSnapshot.AxisPerPixel, s.HorizontalAxis, 5);
+        for (int i = 0; i < 60; i++)
+        {
+            s.BeginFrame();
+            InputMapping.Map(Idle(Vector2.Zero) with { GamepadHold = true }, state, s);
+        }
+        Assert.Equal(0f, state.SteerOffsetPixels);
         s.BeginFrame();
         InputMapping.Map(Idle(Vector2.Zero) with { GamepadStart = true }, state, s);
         Assert.True(s.WentDown(Key.Escape));
