@@ -11,6 +11,8 @@ public static class DowntrackGame
     public const string RaceName = "Race";
     /// <summary>The renderer's showcase, at a build index the game's own scenes never use.</summary>
     public const int ShowcaseIndex = 90;
+    /// <summary>The movers' test bed, reached only with --scene Prototypes.</summary>
+    public const int PrototypesIndex = 91;
 
     /// <summary>The scene the program opens with.</summary>
     public static string StartScene => RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -20,6 +22,7 @@ public static class DowntrackGame
         GameStatics.Reset();
         context.Scenes.Register(new SceneDefinition(RaceIndex, RaceName, Scenes.RaceScene.Build));
         context.Scenes.Register(new SceneDefinition(ShowcaseIndex, Scenes.ShowcaseScene.Name, Scenes.ShowcaseScene.Build));
+        context.Scenes.Register(new SceneDefinition(PrototypesIndex, Scenes.PrototypesScene.Name, Scenes.PrototypesScene.Build));
     }
 
     /// <summary>A headless host with the game configured, not yet started.</summary>

@@ -16,6 +16,7 @@ public static class GameStatics
         Player.Touch();
         UIMANAGAER.Touch();
         COINS.Touch();
+        TouchRotateSingle.Touch();
         foreach (var reset in Resets) reset();
     }
 

@@ -64,6 +64,8 @@ public static class WindowRunner
                 window.HandleWindowKeys(context.Log);
                 context.Input.ScreenWidth = Raylib.GetScreenWidth();
                 context.Input.ScreenHeight = Raylib.GetScreenHeight();
+                // The desktop's nominal 96 dpi times the monitor's scale.
+                context.Input.ScreenDpi = 96f * Raylib.GetWindowScaleDPI().X;
                 loop.Tick(elapsed);
                 sampler.Sample(context);
                 frames++;

@@ -39,6 +39,20 @@ public static class Euler
         return new Vector3(Wrap(pitch * RadToDeg), Wrap(yaw * RadToDeg), Wrap(roll * RadToDeg));
     }
 
+    /// <summary>
+    /// The rotation whose forward (+z) looks along <paramref name="forward"/> with the world vertical as up: yaw
+    /// then pitch, no roll. A zero or non-finite direction gives the identity.
+    /// </summary>
+    public static Quaternion LookRotation(Vector3 forward)
+    {
+        float length = forward.Length();
+        if (!(length > 1e-6f) || !float.IsFinite(length)) return Quaternion.Identity;
+        forward /= length;
+        float yaw = MathF.Atan2(forward.X, forward.Z);
+        float pitch = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f));
+        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f);
+    }
+
     /// <summary>An angle in degrees wrapped into [0, 360).</summary>
     public static float Wrap(float degrees)
     {

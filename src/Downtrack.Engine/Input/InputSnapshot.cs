@@ -43,6 +43,15 @@ public sealed class InputSnapshot
     /// <summary>Horizontal pointer movement this frame: pixels × 0.1, so a brisk flick reads about ±1.</summary>
     public float HorizontalAxis { get; set; }
 
+    /// <summary>The screen's dots per inch as the platform reports it; 0 when it does not know.</summary>
+    public float ScreenDpi { get; set; }
+
+    /// <summary>The name of the horizontal pointer axis for <see cref="GetAxis"/>.</summary>
+    public const string MouseXAxis = "Mouse X";
+
+    /// <summary>A named input axis: "Mouse X" is <see cref="HorizontalAxis"/>; an unknown name reads 0.</summary>
+    public float GetAxis(string name) => name == MouseXAxis ? HorizontalAxis : 0f;
+
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
     public Vector2 ScreenCentre => new(ScreenWidth / 2f, ScreenHeight / 2f);
@@ -67,7 +76,7 @@ public sealed class InputSnapshot
         TouchCount = other.TouchCount; Touch0Phase = other.Touch0Phase; Touch0Position = other.Touch0Position; Touch0Delta = other.Touch0Delta;
         PointerHeld = other.PointerHeld; PointerWentDown = other.PointerWentDown; PointerWentUp = other.PointerWentUp; PointerPosition = other.PointerPosition;
         KeysHeld = other.KeysHeld; KeysWentDown = other.KeysWentDown; Acceleration = other.Acceleration; HorizontalAxis = other.HorizontalAxis;
-        ScreenWidth = other.ScreenWidth; ScreenHeight = other.ScreenHeight;
+        ScreenWidth = other.ScreenWidth; ScreenHeight = other.ScreenHeight; ScreenDpi = other.ScreenDpi;
     }
 }
 

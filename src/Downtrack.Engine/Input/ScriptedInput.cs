@@ -83,7 +83,8 @@ public sealed class ScriptedInput : IInputSource
             switch (e.Verb)
             {
                 case InputScript.Verb.Hold:
-                    if (!held && e.Position is { } p) _position = p;
+                    // The hold's place is where the pointer goes down; a drag moves it on from there.
+                    if (!held && !_wasHeld && e.Position is { } p) _position = p;
                     held = true;
                     break;
                 case InputScript.Verb.Drag:

@@ -13,8 +13,14 @@ public sealed class UiSystem : IFrameSystem, IButtonLocator
     private readonly List<UiButton> _buttons = new();
     private long _stamp;
     private UiButton? _pressed;
+    private readonly UiDragTracker _drags = new();
+    private readonly Func<System.Numerics.Vector2, Component?> _dragTargetAt;
 
-    public UiSystem(EngineContext context) => _context = context;
+    public UiSystem(EngineContext context)
+    {
+        _context = context;
+        _dragTargetAt = DragTargetAt;
+    }
 
     /// <summary>The active rectangles in paint order, as of the last update.</summary>
     public IReadOnlyList<UiRect> PaintOrder => _rects;
@@ -25,6 +31,7 @@ public sealed class UiSystem : IFrameSystem, IButtonLocator
     {
         Layout();
         UpdateButtons(context.Input);
+        _drags.Update(context.Input, _dragTargetAt, context.Log);
     }
 
     /// <summary>
@@ -90,6 +97,26 @@ public sealed class UiSystem : IFrameSystem, IButtonLocator
             var button = r.Object.Get<UiButton>();
             if (button is not null && button.Enabled)
                 return button.Interactable ? button : null;
+            var image = r.Object.Get<UiImage>();
+            if (image is not null && image.Enabled && image.BlocksPointer) return null;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The drag handler on the topmost element under the point, or null when a button or a blocking image lies
+    /// over it first.
+    /// </summary>
+    public Component? DragTargetAt(System.Numerics.Vector2 point)
+    {
+        for (int i = _rects.Count - 1; i >= 0; i--)
+        {
+            var r = _rects[i];
+            if (!r.IsActiveAndEnabled || !r.ScreenRect.Contains(point)) continue;
+            var handler = r.Object.Get<IUiDragHandler>();
+            if (handler is Component c && c.IsActiveAndEnabled) return c;
+            var button = r.Object.Get<UiButton>();
+            if (button is not null && button.Enabled) return null;
             var image = r.Object.Get<UiImage>();
             if (image is not null && image.Enabled && image.BlocksPointer) return null;
         }

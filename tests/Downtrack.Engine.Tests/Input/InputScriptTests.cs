@@ -72,6 +72,20 @@ public class InputScriptTests
     }
 
     [Fact]
+    public void A_drag_inside_a_placed_hold_moves_the_pointer_on_from_the_hold_s_place()
+    {
+        var f = Play("0.5..2 hold 900 300\n1..2 drag 3", 125);
+        Assert.Equal(new Vector2(900, 300), f[30].PointerPosition);
+        Assert.Equal(new Vector2(900, 300), f[59].PointerPosition);
+        // Already held, so the drag moves from its first frame on.
+        Assert.Equal(new Vector2(900 + 3 * 60, 300), f[119].PointerPosition);
+        Assert.Equal(f[119].PointerPosition, f[119].Touch0Position);
+        // A new hold at the same place starts there again.
+        var again = Play("0.5..1 hold 900 300\n0.6..1 drag 3\n1.5..2 hold 900 300", 100);
+        Assert.Equal(new Vector2(900, 300), again[95].PointerPosition);
+    }
+
+    [Fact]
     public void Keys_go_down_for_one_frame_or_are_held_over_a_range()
     {
         var f = Play("0 key Escape\n0.5..1 keyhold space", 70);
