@@ -84,20 +84,28 @@ public class PlayerCharacterTests
     }
 
     [Fact]
-    public void The_body_rotation_component_turns_by_its_own_gain_and_finds_the_player()
+    public void The_rotation_component_turns_its_object_by_its_own_gain()
     {
         Rotation rotation = null!;
-        var f = RaceFixture.Create(extra: w =>
-        {
-            var spinner = w.Create("Spinner");
-            rotation = spinner.Add(new Rotation { rotSpeed = 900 });
-        });
+        var f = RaceFixture.Create(extra: w => rotation = w.Create("Spinner").Add(new Rotation { rotSpeed = 900 }));
         f.Frames(2);
         f.Input.Held = true;
         f.Frames(1);
         f.Input.Dx = 6;
         f.Frames(10);
         Assert.Equal(10 * (1f / 60f) * (6 * 900f / 18f * 0.017453292f), Euler.DeltaAngle(0, rotation.Transform.EulerAngles.Y), 3);
-        Assert.Null(rotation.AttachedPlayer);   // it looks on its own object only
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_rotation_component_finds_the_player_on_its_own_object_only(bool onTheBody)
+    {
+        Rotation rotation = null!;
+        var f = RaceFixture.Create(extra: w =>
+            rotation = (onTheBody ? w.FindByName("Player")! : w.Create("Spinner")).Add(new Rotation { rotSpeed = 900 }));
+        f.Frames(2);
+        if (onTheBody) Assert.Same(f.Player, rotation.AttachedPlayer);
+        else Assert.Null(rotation.AttachedPlayer);
     }
 }

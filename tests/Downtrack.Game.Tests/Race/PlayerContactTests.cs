@@ -37,6 +37,31 @@ public class PlayerContactTests
     }
 
     [Fact]
+    public void A_landing_keeps_the_rolling_pitch_and_turns_the_rider_back_keeping_its_own()
+    {
+        var f = RaceFixture.Create().Released();
+        f.Frames(40);   // the rider's turn from the first landing is over
+        f.Body.Position = new Vector3(0, 4, 20);
+        f.Frames(4);
+        Assert.False(f.Player.onground);
+        f.Body.SetEulerRotation(new Vector3(25, 230, 0));
+        f.Body.AngularVelocity = Vector3.Zero;
+        f.Character.Transform.EulerAngles = new Vector3(15, 200, 0);
+        var ground = f.Ground("Ground A").Get<ContactLog>()!;
+        int landings = ground.Begins.Count;
+        for (int i = 0; i < 60 && ground.Begins.Count == landings; i++) f.Frames(1);
+        Assert.Equal(landings + 1, ground.Begins.Count);
+
+        var body = f.Body.Transform.EulerAngles;
+        Assert.Equal(25f, body.X, 1);   // frictionless: nothing rolls it after the landing set it
+        Assert.Equal(0f, Euler.DeltaAngle(Player.RestingYaw, body.Y), 1);
+        f.Host.RunSeconds(0.55);
+        var rider = f.Character.Transform.EulerAngles;
+        Assert.Equal(15f, rider.X, 1);
+        Assert.Equal(PlayerCharacter.FacingYaw, rider.Y, 1);
+    }
+
+    [Fact]
     public void Landing_on_a_second_ground_while_the_first_continues_keeps_the_heading()
     {
         var f = RaceFixture.Create(extra: w => RaceFixture.AddGround(w, "Ground B", 60, 400));
@@ -88,8 +113,10 @@ public class PlayerContactTests
         var f = RaceFixture.Create(extra: w => AddWallVolume(w, tag, new Vector3(0, 3, 100)));
         f.Released();
         f.Input.Held = true;
-        f.Body.Position = new Vector3(0, 12, 100);   // drop into the volume from above, clear of the ground
+        f.Body.UseGravity = false;   // so the throw reads exactly as set
+        f.Body.Position = new Vector3(0, 12, 100);   // into the volume from above, clear of the ground
         f.Frames(3);
+        f.Body.Velocity = Vector3.Zero;
         f.Body.Position = new Vector3(0, 3, 100);
         double thrownAt = -1;
         for (int i = 0; i < 10 && thrownAt < 0; i++)
@@ -99,8 +126,8 @@ public class PlayerContactTests
         }
         Assert.True(thrownAt > 0, "thrown");
         Assert.True(f.Player.myrotate);
-        Assert.Equal(sideways, f.Body.Velocity.X, 2);
-        Assert.InRange(f.Body.Velocity.Y, 28f, 30f);
+        Assert.Equal(new Vector3(sideways, 30f, 0f), f.Body.Velocity);
+        f.Body.UseGravity = true;   // and falls back before it leaves the height band
 
         f.Host.RunSeconds(1.9);
         Assert.False(f.Player.StopPlayerMOvement);
@@ -140,10 +167,12 @@ public class PlayerContactTests
         f.Frames(3);
         f.Player.myrotate = false;
         f.Body.SetEulerRotation(new Vector3(10, 200, 25));
+        f.Body.AngularVelocity = Vector3.Zero;
         f.Host.RunSeconds(0.5);   // risen out of the volume
         var e = f.Body.Transform.EulerAngles;
         Assert.Equal(0f, Euler.DeltaAngle(0, e.Z), 2);
         Assert.Equal(0f, Euler.DeltaAngle(200, e.Y), 1);
+        Assert.Equal(10f, e.X, 1);   // the pitch stays
     }
 
     [Fact]
@@ -155,6 +184,7 @@ public class PlayerContactTests
         f.Body.Velocity = Vector3.Zero;
         f.Frames(40);
         f.Body.SetEulerRotation(new Vector3(20, 180, 0));
+        f.Character.Transform.EulerAngles = new Vector3(15, 90, 0);
         f.Player.myrotate = true;
         float body = f.Yaw, rider = f.Character.Transform.EulerAngles.Y;
         long steps = f.Context.Time.FixedStepCount;
@@ -163,5 +193,6 @@ public class PlayerContactTests
         Assert.Equal(Euler.Wrap(body + 10 * n), f.Yaw, 2);
         Assert.Equal(0f, Euler.DeltaAngle(0, f.Body.Transform.EulerAngles.X), 1);   // the rolling pitch is gone
         Assert.Equal(Euler.Wrap(rider + 10 * n), f.Character.Transform.EulerAngles.Y, 2);
+        Assert.Equal(0f, Euler.DeltaAngle(0, f.Character.Transform.EulerAngles.X), 1);
     }
 }

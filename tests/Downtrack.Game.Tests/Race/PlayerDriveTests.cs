@@ -62,6 +62,25 @@ public class PlayerDriveTests
         Assert.True(f.Body.Velocity.X > 0, "a turn to the right carries the body towards +x");
     }
 
+    [Fact]
+    public void Under_the_boosts_slow_motion_step_a_drag_turns_the_body_by_that_step_length()
+    {
+        var f = RaceFixture.Create().Released();
+        f.Input.Held = true;
+        f.Frames(2);
+        f.Context.Time.TimeScale = 0.3f;
+        f.Context.Time.FixedStepLength = 0.006f;
+        f.Frames(1);
+        float before = f.Yaw;
+        long steps = f.Context.Time.FixedStepCount;
+        f.Input.Dx = 3;
+        f.Frames(24);
+        long turned = f.Context.Time.FixedStepCount - steps;
+        Assert.InRange(turned, 15, 24);
+        const float perStep = 0.0872664601f;   // 0.006 s × ((3 × 5000) ÷ 18 × 0.017453292)
+        Assert.Equal(turned * perStep, Euler.DeltaAngle(before, f.Yaw), 2);
+    }
+
     [Theory]
     [InlineData(TouchPhase.Stationary, 1)]   // held still (a delta reported while still does not count)
     [InlineData(TouchPhase.Moved, 0)]        // no touch present
@@ -81,27 +100,21 @@ public class PlayerDriveTests
         Assert.All(f.Probe.Steps, s => Assert.Equal(RaceFixture.Fast, s.Velocity.Z));
     }
 
-    [Fact]
-    public void Drags_do_not_turn_the_body_in_the_air_or_while_bounced()
+    [Theory]
+    [InlineData(true)]    // airborne: the step after the lift ends the ground contact
+    [InlineData(false)]   // bounced: on the ground, but control is taken away
+    public void Drags_do_not_turn_the_body_in_the_air_or_while_bounced(bool airborne)
     {
         var f = RaceFixture.Create().Released();
         f.Input.Held = true;
-        f.Body.Position = new Vector3(0, 25, 0);   // airborne: the next step ends the ground contact
+        if (airborne) f.Body.Position = new Vector3(0, 25, 0);
         f.Frames(3);
-        Assert.False(f.Player.onground);
+        if (!airborne) f.Player.StopPlayerMOvement = false;
+        Assert.Equal(!airborne, f.Player.onground);
         float before = f.Yaw;
         f.Input.Dx = 4;
         f.Frames(6);
-        Assert.Equal(0f, Euler.DeltaAngle(before, f.Yaw), 2);
-
-        var g = RaceFixture.Create().Released();
-        g.Input.Held = true;
-        g.Frames(3);
-        g.Player.StopPlayerMOvement = false;
-        g.Input.Dx = 4;
-        g.Frames(6);
-        Assert.True(g.Player.onground);
-        Assert.Equal(0f, Euler.DeltaAngle(Player.RestingYaw, g.Yaw), 2);
+        Assert.Equal(0f, Euler.DeltaAngle(before, f.Yaw), 2);   // one step's turn would be 0.39
     }
 
     [Fact]
@@ -119,7 +132,6 @@ public class PlayerDriveTests
     [Fact]
     public void The_chosen_racer_is_the_only_model_shown()
     {
-        Playerselection.PlayerIndex = 2;
         var f = RaceFixture.Create(before: _ => Playerselection.PlayerIndex = 2, tyresActive: new[] { true, true, false });
         Assert.Equal(new[] { false, false, true }, f.Player.tyres.Select(t => t.ActiveSelf).ToArray());
     }

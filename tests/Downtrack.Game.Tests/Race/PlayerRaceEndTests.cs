@@ -24,6 +24,23 @@ public class PlayerRaceEndTests
     }
 
     [Fact]
+    public void The_step_that_asks_for_the_reload_still_runs_to_its_end()
+    {
+        var f = RaceFixture.Create();
+        f.Frames(3);
+        f.Body.UseGravity = false;
+        f.Body.Velocity = Vector3.Zero;
+        f.Body.Position = new Vector3(30, 45, 0);
+        f.Player.myrotate = true;
+        var probe = f.Probe;   // of the scene being left
+        probe.Steps.Clear();
+        float yaw = f.Yaw;
+        f.Step();
+        Assert.Equal(2, f.Context.Scenes.Loads.Count);
+        Assert.Equal(Euler.Wrap(yaw + 10), probe.Steps[0].Yaw, 2);   // the spin after the band check ran
+    }
+
+    [Fact]
     public void The_reloaded_race_has_a_fresh_player_that_takes_over_the_published_instance()
     {
         var f = RaceFixture.Create();
@@ -79,11 +96,18 @@ public class PlayerRaceEndTests
     {
         var f = RaceFixture.Create().Released();
         f.Player.StopPlayerMOvement = false;
-        f.Body.SetEulerRotation(new Vector3(0, 250, 0));
-        f.Frames(2);
+        f.Body.SetEulerRotation(new Vector3(20, 250, 0));
+        f.Body.AngularVelocity = Vector3.Zero;
+        f.Frames(40);   // the rider's own turn to face the track is over
+        f.Character.Transform.EulerAngles = new Vector3(15, 300, 0);
         f.Player.Startplayer();
         Assert.True(f.Player.StopPlayerMOvement);
         f.Host.RunSeconds(0.55);
-        Assert.Equal(0f, Euler.DeltaAngle(Player.RestingYaw, f.Yaw), 1);
+        var body = f.Body.Transform.EulerAngles;
+        Assert.Equal(0f, Euler.DeltaAngle(Player.RestingYaw, body.Y), 1);
+        Assert.Equal(20f, body.X, 1);   // the rolling pitch stays
+        var rider = f.Character.Transform.EulerAngles;   // the rider turns back too, keeping its pitch
+        Assert.Equal(PlayerCharacter.FacingYaw, rider.Y, 1);
+        Assert.Equal(15f, rider.X, 1);
     }
 }
