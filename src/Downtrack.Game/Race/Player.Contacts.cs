@@ -8,7 +8,7 @@ public sealed partial class Player
 {
     protected override void OnCollisionBegin(Collision collision)
     {
-        if (collision.Other.Tag != "Ground") return;
+        if (collision.Other.Tag != Tags.Ground) return;
         myrotate = false;
         Time.TimeScale = 1f;
         Time.FixedStepLength = EngineTime.DefaultFixedStep;
@@ -25,27 +25,27 @@ public sealed partial class Player
 
     protected override void OnCollisionContinue(Collision collision)
     {
-        if (collision.Other.Tag != "Ground") return;
+        if (collision.Other.Tag != Tags.Ground) return;
         onground = true;
         if (rb is not null && rb.Constraints != AxleOnly) rb.Constraints = AxleOnly;
     }
 
     protected override void OnCollisionEnd(Collision collision)
     {
-        if (collision.Other.Tag != "Ground") return;
+        if (collision.Other.Tag != Tags.Ground) return;
         onground = false;
         particlesystem?.SetActive(false);
     }
 
     protected override void OnTriggerEnter(SceneObject other)
     {
-        if (other.Tag == "leftwall") ThrowOffWall(+WallThrowInwards);
-        if (other.Tag == "rightwall") ThrowOffWall(-WallThrowInwards);
+        if (other.Tag == Tags.LeftWall) ThrowOffWall(+WallThrowInwards);
+        if (other.Tag == Tags.RightWall) ThrowOffWall(-WallThrowInwards);
     }
 
     protected override void OnTriggerExit(SceneObject other)
     {
-        if (other.Tag == "rightwall" || other.Tag == "leftwall") _1set();
+        if (other.Tag == Tags.RightWall || other.Tag == Tags.LeftWall) _1set();
     }
 
     private void ThrowOffWall(float sideways)
