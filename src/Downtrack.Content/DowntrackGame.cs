@@ -1,12 +1,13 @@
+using Downtrack.Content.Levels;
+using Downtrack.Content.Reporting;
 using Downtrack.Engine;
 using Downtrack.Game;
 
 namespace Downtrack.Content;
 
-/// <summary>Puts the game into an engine context: its scenes, its services, its static state reset.</summary>
+/// <summary>Puts the game into an engine context: its scenes, its report sections, its static state reset.</summary>
 public static class DowntrackGame
 {
-    public const int SplashIndex = 0;
     public const int RaceIndex = 1;
     public const string RaceName = "Race";
     /// <summary>The renderer's showcase, at a build index the game's own scenes never use.</summary>
@@ -17,19 +18,23 @@ public static class DowntrackGame
     /// <summary>The scene the program opens with.</summary>
     public static string StartScene => RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public static void Configure(EngineContext context)
+    /// <summary>Resets the game's statics and registers its scenes and report sections; <paramref name="levels"/>
+    /// defaults to the built-in levels.</summary>
+    public static void Configure(EngineContext context, RaceLevels? levels = null)
     {
         GameStatics.Reset();
-        context.Scenes.Register(new SceneDefinition(RaceIndex, RaceName, Scenes.RaceScene.Build));
+        levels ??= new RaceLevels();
+        context.Scenes.Register(new SceneDefinition(RaceIndex, RaceName, world => Scenes.RaceScene.Build(world, levels)));
         context.Scenes.Register(new SceneDefinition(ShowcaseIndex, Scenes.ShowcaseScene.Name, Scenes.ShowcaseScene.Build));
         context.Scenes.Register(new SceneDefinition(PrototypesIndex, Scenes.PrototypesScene.Name, Scenes.PrototypesScene.Build));
+        context.Reports.Add(new PlayerReport());
     }
 
     /// <summary>A headless host with the game configured, not yet started.</summary>
-    public static HeadlessHost CreateHeadless(EngineOptions? options = null)
+    public static HeadlessHost CreateHeadless(EngineOptions? options = null, RaceLevels? levels = null)
     {
         var context = new EngineContext(options);
-        Configure(context);
+        Configure(context, levels);
         return new HeadlessHost(context);
     }
 }

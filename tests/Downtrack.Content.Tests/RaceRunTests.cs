@@ -112,7 +112,7 @@ public class RaceRunTests
         var run = RaceRun.Start("1 press");
         float peak = 0;
         run.Watch(14, r => peak = MathF.Max(peak, r.Position.Y));
-        Assert.True(run.Position.Z > Tracks.TrackLayout.Ramps[0].EndZ + 100, "past the first ramp");
+        Assert.True(run.Position.Z > Content.Levels.LevelCatalog.Levels[0].Ramps[0].EndZ + 100, "past the first ramp");
         Assert.InRange(peak, 4f, 20f);
         Assert.Equal(1, run.ScenesLoaded);
         Assert.True(run.Player.onground);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Downtrack.Content.Models;
-using Downtrack.Content.Tracks;
+using Downtrack.Content.Levels;
 using Downtrack.Engine;
 using Downtrack.Game;
 
@@ -118,23 +118,24 @@ public class RaceSceneTests
     {
         var run = RaceRun.Start();
         var world = run.Context.World;
+        var level = LevelCatalog.Levels[0];
         var grounds = new List<SceneObject>();
         world.FindAllByTag("Ground", grounds);
         var road = Assert.Single(grounds, g => g.Name == "Road").Get<BoxCollider>()!;
-        Assert.Equal(TrackLayout.RoadWidth, road.Size.X);
+        Assert.Equal(level.RoadWidth, road.Size.X);
         Assert.True(road.Size.Z >= 150 * 40, $"{road.Size.Z} units of road");
-        Assert.Equal(TrackLayout.Ramps.Length, grounds.Count(g => g.Name.StartsWith("Ramp", StringComparison.Ordinal)));
+        Assert.Equal(level.Ramps.Count, grounds.Count(g => g.Name.StartsWith("Ramp", StringComparison.Ordinal)));
 
         var left = new List<SceneObject>();
         var right = new List<SceneObject>();
         world.FindAllByTag("leftwall", left);
         world.FindAllByTag("rightwall", right);
-        int tunnels = TrackLayout.Sections.Count(s => s.Kind == SectionKind.Tunnel);
+        int tunnels = level.Stretches.Count(s => s.Kind == StretchKind.Tunnel);
         Assert.Equal(tunnels, left.Count);
         Assert.Equal(tunnels, right.Count);
         Assert.All(left.Concat(right), v => Assert.True(v.Get<BoxCollider>()!.IsTrigger));
         Assert.All(left, v => Assert.True(v.Transform.Position.X < 0));
         Assert.All(right, v => Assert.True(v.Transform.Position.X > 0));
-        Assert.Contains(TrackLayout.Sections, s => s.Kind == SectionKind.Open);
+        Assert.Contains(level.Stretches, s => s.Kind == StretchKind.Open);
     }
 }

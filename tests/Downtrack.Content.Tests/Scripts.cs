@@ -3,13 +3,16 @@ namespace Downtrack.Content.Tests;
 /// <summary>The input scripts kept with the docs, so the tests play exactly what the notes measure.</summary>
 internal static class Scripts
 {
-    public static string Read(string name)
+    public static string Read(string name) => File.ReadAllText(DocsPath(Path.Combine("race-scripts", name)));
+
+    /// <summary>A file under the repository's docs/, found from the test's output folder upwards.</summary>
+    public static string DocsPath(string relative)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            var path = Path.Combine(dir.FullName, "docs", "race-scripts", name);
-            if (File.Exists(path)) return File.ReadAllText(path);
+            var path = Path.Combine(dir.FullName, "docs", relative);
+            if (File.Exists(path)) return path;
         }
-        throw new FileNotFoundException($"docs/race-scripts/{name} not found above {AppContext.BaseDirectory}");
+        throw new FileNotFoundException($"docs/{relative} not found above {AppContext.BaseDirectory}");
     }
 }

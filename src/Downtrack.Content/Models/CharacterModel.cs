@@ -85,10 +85,10 @@ internal static class CharacterModel
         return meshes[i];
     }
 
-    /// <summary>Adds the eight parts to a character object, at their joints, in order.</summary>
-    public static void AddParts(SceneObject character)
+    /// <summary>Adds the first <paramref name="count"/> parts (all eight for the player) to a character object, at their joints, in order.</summary>
+    public static void AddParts(SceneObject character, int count = PartCount)
     {
-        for (int i = 0; i < PartCount; i++)
+        for (int i = 0; i < count; i++)
         {
             var part = character.CreateChild(PartNames[i]);
             part.Transform.LocalPosition = Joints[i];

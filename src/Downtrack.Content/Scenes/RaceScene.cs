@@ -1,39 +1,41 @@
 using System.Numerics;
 using Downtrack.Content.Effects;
+using Downtrack.Content.Levels;
 using Downtrack.Content.Models;
-using Downtrack.Content.Tracks;
+using Downtrack.Content.Racers;
 using Downtrack.Engine;
 using Downtrack.Game;
 
 namespace Downtrack.Content.Scenes;
 
 /// <summary>
-/// The race scene (build index 1): light and sky, the race HUD's slots, the first track, the player's racing body
-/// with its nine racer models, the rider on top, and the chase camera.
+/// The race scene (build index 1): light and sky, the race HUD's slots, the level's track (through
+/// <see cref="Instatiator"/>), the player's racer with its nine racer models and its rider, and the chase camera.
 /// </summary>
 public static class RaceScene
 {
-    public const string PlayerTag = "Player";
-    public const string CharacterName = "PlayerCharacter";
     /// <summary>
     /// Brings a wall-thrown racer (30 units/s up) back down after about 1.9 s, peaking about 14 above the road: it
     /// lands just before control returns at 2 s, so the turn back to the track's heading starts on the ground.
     /// </summary>
     public const float Gravity = 32f;
     public const float FastSpeed = 150f;
-    public const float BodyRadius = RacerModels.Radius;
-    public const float WheelWidth = 1f;
+    public const string LevelObjectName = "Level";
 
-    public static void Build(World world)
+    public static void Build(World world, RaceLevels levels)
     {
+        int saved = world.Context.Settings.GetInt(Instatiator.LevelKey, 0);
+        var level = levels.For(saved);
         world.Context.PhysicsWorld.Gravity = new Vector3(0, -Gravity, 0);
         AddLight(world);
-        AddHud(world);
-        TrackBuilder.Build(world);
-        var character = AddCharacter(world);
-        var camera = AddCamera(world, character);
+        AddHud(world, level);
+        world.Create(LevelObjectName).Add(new Instatiator { Levels_Prefeb = levels.Templates(saved) });
+        var rider = RacerAssembly.AddRider(world, RacerKind.ForPlayer, level.Start);
+        rider.Add(new PlayerCharacter());
+        var camera = AddCamera(world, rider);
         var rain = RaceEffects.Rain(world, camera);
-        AddBody(world, character, rain);
+        var racer = RacerAssembly.AddBody(world, RacerKind.ForPlayer, level.Start, rider, rain);
+        racer.Body.Add(new Player { rb = racer.Rigidbody, SpeedofPlayerinz = FastSpeed, tyres = racer.Models, particlesystem = racer.Dust });
         world.Create("Chase marker").Add(new testngforeach());
         world.Create("Tilt rig").Add(new rotateCameraOnAcceleration());
         SoundSetup.AddSoundManager(world);
@@ -47,7 +49,7 @@ public static class RaceScene
         sun.Add(new AmbientLight { Color = Color.FromBytes(160, 180, 210), Intensity = 0.5f });
     }
 
-    private static void AddHud(World world)
+    private static void AddHud(World world, LevelData level)
     {
         var hud = world.Create("RaceHUD");
         hud.Add(new UiRect().Fill());
@@ -57,7 +59,7 @@ public static class RaceScene
         var label = world.Create("Coinstext", coins);
         label.Add(new UiRect().Fill());
         var text = label.Add(new UiText { Text = "0", FontSize = 30, Color = Color.FromBytes(255, 214, 64), Alignment = TextAlign.Center });
-        float crownY = TrackLayout.PlayerStart.Y + PlayerCharacter.RideHeight + CharacterModel.CrownHeight;
+        float crownY = level.Start.Y + PlayerCharacter.RideHeight + CharacterModel.CrownHeight;
         hud.Add(new UIMANAGAER
         {
             playercrown = CrownModels.Template("PlayerCrown", CrownModels.Gold, crownY),
@@ -65,17 +67,6 @@ public static class RaceScene
             coingeffect = RaceEffects.CoinSparkle,
             Coinstext = text,
         });
-    }
-
-    private static SceneObject AddCharacter(World world)
-    {
-        var character = world.Create(CharacterName);
-        character.Transform.Position = TrackLayout.PlayerStart + new Vector3(0, PlayerCharacter.RideHeight, 0);
-        character.Transform.EulerAngles = new Vector3(0, PlayerCharacter.FacingYaw, 0);
-        CharacterModel.AddParts(character);
-        character.Add(CharacterAnimations.Create());
-        character.Add(new PlayerCharacter());
-        return character;
     }
 
     private static SceneObject AddCamera(World world, SceneObject character)
@@ -99,34 +90,4 @@ public static class RaceScene
         camera.Add(follow);
         return camera;
     }
-
-    private static void AddBody(World world, SceneObject character, SceneObject rain)
-    {
-        var body = world.Create("Player");
-        body.Tag = PlayerTag;
-        body.Transform.SetPose(TrackLayout.PlayerStart, Euler.ToQuaternion(0, Player.RestingYaw, 0));
-
-        var tyres = new SceneObject[RacerModels.Count];
-        for (int i = 0; i < tyres.Length; i++)
-        {
-            tyres[i] = body.CreateChild(RacerModels.Names[i]);
-            tyres[i].Add(new MeshRenderer { Mesh = RacerMeshes.Get(i) });
-        }
-
-        var rb = body.Add(new RigidBody { Mass = 1f, ContinuousCollision = true });
-        body.Add(new CylinderCollider { Radius = BodyRadius, Height = WheelWidth, Axis = Axis.X, Material = new PhysicsMaterial(0f, 0f) });
-        body.Add(new BlobShadow { Radius = 1.1f });
-        body.Add(new RollingModel { body = rb, models = tyres, radius = BodyRadius });
-        body.Add(new AnimationController { animator = character.Get<Animator>(), rain = rain, isPlayer = true });
-        var dust = RaceEffects.GroundDust(world, body);
-        body.Add(new Player { rb = rb, SpeedofPlayerinz = FastSpeed, tyres = tyres, particlesystem = dust });
-    }
-}
-
-/// <summary>The racer meshes, built once and shared by every race.</summary>
-internal static class RacerMeshes
-{
-    private static readonly Mesh?[] Meshes = new Mesh?[RacerModels.Count];
-
-    public static Mesh Get(int index) => Meshes[index] ??= ModelMesh.Build(RacerModels.Names[index], RacerModels.Build(index), 18);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Downtrack.Content.Levels;
 using Downtrack.Content.Models;
 using Downtrack.Engine;
 
@@ -13,13 +14,13 @@ internal static class Scenery
 {
     public const float ChunkLength = 200f;
 
-    public static void Build(World world, SceneObject root)
+    public static void Build(World world, SceneObject root, LevelData level)
     {
         var scenery = world.Create("Scenery", root);
-        int chunks = (int)MathF.Ceiling(TrackLayout.Length / ChunkLength);
+        int chunks = (int)MathF.Ceiling(level.Length / ChunkLength);
         for (int c = 0; c < chunks; c++)
         {
-            float z0 = TrackLayout.StartZ + c * ChunkLength;
+            float z0 = level.RoadFrom + c * ChunkLength;
             foreach (var side in new[] { -1, 1 })
             {
                 var chunk = world.Create($"Scenery {c + 1} {(side < 0 ? "left" : "right")}", scenery);

@@ -1,68 +1,66 @@
 using System.Numerics;
+using Downtrack.Content.Levels;
 using Downtrack.Content.Models;
 using Downtrack.Engine;
+using Downtrack.Game;
 
 namespace Downtrack.Content.Tracks;
 
-/// <summary>Puts the first track into a world: the road, the tunnel walls and their throw volumes, the ramps, the scenery.</summary>
+/// <summary>Builds a level's track under a root: the road, the tunnel walls and their throw volumes, the ramps, the scenery.</summary>
 internal static class TrackBuilder
 {
-    public const string GroundTag = "Ground";
-    public const string LeftWallTag = "leftwall";
-    public const string RightWallTag = "rightwall";
-
-    public static SceneObject Build(World world)
+    public static void Build(SceneObject root, LevelData level)
     {
-        var root = world.Create("Track");
-        var road = AddRoad(world, root);
-        for (int i = 0; i < TrackLayout.Sections.Length; i++)
+        var world = root.World;
+        var road = AddRoad(world, root, level);
+        for (int i = 0; i < level.Stretches.Count; i++)
         {
-            var section = TrackLayout.Sections[i];
-            AddRoadLook(world, road, section, i);
-            if (section.Kind == SectionKind.Tunnel) AddTunnel(world, root, section, i);
+            var stretch = level.Stretches[i];
+            AddRoadLook(world, road, level, stretch, i);
+            if (stretch.Kind == StretchKind.Tunnel) AddTunnel(world, root, level, stretch, i);
         }
-        for (int i = 0; i < TrackLayout.Ramps.Length; i++) AddRamp(world, root, TrackLayout.Ramps[i], i);
-        Scenery.Build(world, root);
-        return root;
+        for (int i = 0; i < level.Ramps.Count; i++) AddRamp(world, root, level.Ramps[i], i);
+        for (int i = 0; i < level.SideVolumes.Count; i++) AddSideVolume(world, root, level, level.SideVolumes[i], i);
+        Scenery.Build(world, root, level);
     }
 
     /// <summary>
     /// One slab for the whole road: a racer crossing from one piece of ground to the next would catch the
     /// second one's front edge and hop, so the road is a single ground object and only its look is in pieces.
     /// </summary>
-    private static SceneObject AddRoad(World world, SceneObject root)
+    private static SceneObject AddRoad(World world, SceneObject root, LevelData level)
     {
         var road = world.Create("Road", root);
-        road.Tag = GroundTag;
-        road.Transform.Position = new Vector3(0, -TrackLayout.RoadThickness / 2, (TrackLayout.StartZ + TrackLayout.EndZ) / 2);
-        var size = new Vector3(TrackLayout.RoadWidth, TrackLayout.RoadThickness, TrackLayout.Length);
+        road.Tag = Tags.Ground;
+        road.Transform.Position = new Vector3(0, -TrackDimensions.RoadThickness / 2, (level.RoadFrom + level.RoadTo) / 2);
+        var size = new Vector3(level.RoadWidth, TrackDimensions.RoadThickness, level.Length);
         road.Add(new BoxCollider { Size = size, Material = new PhysicsMaterial(0f, 0f) });
         return road;
     }
 
-    private static void AddRoadLook(World world, SceneObject road, Section section, int index)
+    private static void AddRoadLook(World world, SceneObject road, LevelData level, Stretch section, int index)
     {
         var look = world.Create($"Road {index + 1}", road);
-        look.Transform.Position = new Vector3(0, -TrackLayout.RoadThickness / 2, section.MidZ);
-        look.Add(new MeshRenderer { Mesh = TrackMeshes.Road(section.Length, section.Kind == SectionKind.Open) });
+        look.Transform.Position = new Vector3(0, -TrackDimensions.RoadThickness / 2, section.MidZ);
+        look.Add(new MeshRenderer { Mesh = TrackMeshes.Road(level.RoadWidth, section.Length, section.Kind == StretchKind.Open) });
     }
 
-    private static void AddTunnel(World world, SceneObject root, Section section, int index)
+    private static void AddTunnel(World world, SceneObject root, LevelData level, Stretch section, int index)
     {
         var tunnel = world.Create($"Tunnel {index + 1}", root);
         tunnel.Transform.Position = new Vector3(0, 0, section.MidZ);
         float length = section.Length;
-        tunnel.Add(new MeshRenderer { Mesh = TrackMeshes.Tunnel(length) });
+        tunnel.Add(new MeshRenderer { Mesh = TrackMeshes.Tunnel(level.RoadWidth, length) });
         foreach (var side in new[] { -1f, 1f })
         {
             var wall = world.Create(side < 0 ? "Left wall" : "Right wall", tunnel);
-            wall.Transform.LocalPosition = new Vector3(side * (TrackLayout.HalfWidth + TrackLayout.WallThickness / 2), TrackLayout.WallHeight / 2, 0);
-            wall.Add(new BoxCollider { Size = new Vector3(TrackLayout.WallThickness, TrackLayout.WallHeight, length) });
+            wall.Transform.LocalPosition = new Vector3(side * (level.HalfWidth + TrackDimensions.WallThickness / 2), TrackDimensions.WallHeight / 2, 0);
+            wall.Add(new BoxCollider { Size = new Vector3(TrackDimensions.WallThickness, TrackDimensions.WallHeight, length) });
 
             var volume = world.Create(side < 0 ? "Left wall volume" : "Right wall volume", tunnel);
-            volume.Tag = side < 0 ? LeftWallTag : RightWallTag;
-            volume.Transform.LocalPosition = new Vector3(side * (TrackLayout.HalfWidth - TrackLayout.ThrowVolumeWidth / 2), TrackLayout.ThrowVolumeHeight / 2, 0);
-            volume.Add(new BoxCollider { Size = new Vector3(TrackLayout.ThrowVolumeWidth, TrackLayout.ThrowVolumeHeight, length), IsTrigger = true });
+            volume.Tag = side < 0 ? Tags.LeftWall : Tags.RightWall;
+            volume.Transform.LocalPosition = new Vector3(side * (level.HalfWidth - TrackDimensions.ThrowVolumeWidth / 2), TrackDimensions.ThrowVolumeHeight / 2, 0);
+            volume.Add(new BoxCollider { Size = new Vector3(TrackDimensions.ThrowVolumeWidth, TrackDimensions.ThrowVolumeHeight, length), IsTrigger = true });
         }
     }
 
@@ -73,10 +71,10 @@ internal static class TrackBuilder
         float surface = MathF.Sqrt(ramp.Length * ramp.Length + ramp.Rise * ramp.Rise);
         // A tilted slab whose top runs from the road at StartZ up to Rise at EndZ.
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -slope);
-        var topMiddle = new Vector3(0, ramp.Rise / 2, ramp.StartZ + ramp.Length / 2);
+        var topMiddle = new Vector3(0, ramp.Rise / 2, ramp.At + ramp.Length / 2);
         var centre = topMiddle - Vector3.Transform(Vector3.UnitY, turn) * (thickness / 2);
         var obj = world.Create($"Ramp {index + 1}", root);
-        obj.Tag = GroundTag;
+        obj.Tag = Tags.Ground;
         obj.Transform.SetPose(centre, turn);
         obj.Add(new BoxCollider { Size = new Vector3(ramp.Width, thickness, surface), Material = new PhysicsMaterial(0f, 0f) });
         obj.Add(new MeshRenderer { Mesh = TrackMeshes.Ramp(ramp.Width, thickness, surface) });
@@ -85,5 +83,15 @@ internal static class TrackBuilder
         var support = world.Create($"Ramp {index + 1} support", root);
         support.Transform.Position = new Vector3(0, (ramp.Rise - thickness) / 2, ramp.EndZ - 0.6f);
         support.Add(new MeshRenderer { Mesh = TrackMeshes.Box("RampSupport", new Vector3(ramp.Width * 0.9f, MathF.Max(0.1f, ramp.Rise - thickness), 1f), Palette.Pillar) });
+    }
+
+    /// <summary>A trigger volume along one edge that turns a rival back towards the middle.</summary>
+    private static void AddSideVolume(World world, SceneObject root, LevelData level, SideVolume volume, int index)
+    {
+        float side = volume.Side == Side.Left ? -1f : 1f;
+        var obj = world.Create($"Side volume {index + 1}", root);
+        obj.Tag = volume.Side == Side.Left ? Tags.LeftTrigger : Tags.RightTrigger;
+        obj.Transform.Position = new Vector3(side * (level.HalfWidth - TrackDimensions.ThrowVolumeWidth / 2), TrackDimensions.ThrowVolumeHeight / 2, (volume.From + volume.To) / 2);
+        obj.Add(new BoxCollider { Size = new Vector3(TrackDimensions.ThrowVolumeWidth, TrackDimensions.ThrowVolumeHeight, volume.To - volume.From), IsTrigger = true });
     }
 }

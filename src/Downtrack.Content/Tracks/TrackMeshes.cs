@@ -26,15 +26,16 @@ internal static class TrackMeshes
         Cached($"box {name} {size} {colour}", () => new MeshBuilder().AddBox(Vector3.Zero, size, colour.ToColor()).Build(name));
 
     /// <summary>The road slab (top at the object's y + half the thickness), its centre dashes and, on open stretches, kerbs.</summary>
-    public static Mesh Road(float length, bool kerbs) => Cached($"road {length} {kerbs}", () =>
+    public static Mesh Road(float width, float length, bool kerbs) => Cached($"road {width} {length} {kerbs}", () =>
     {
         var b = new MeshBuilder();
-        float h = TrackLayout.RoadThickness / 2;
-        b.AddBox(Vector3.Zero, new Vector3(TrackLayout.RoadWidth, TrackLayout.RoadThickness, length), Palette.Road.ToColor());
+        float h = TrackDimensions.RoadThickness / 2;
+        float half = width / 2;
+        b.AddBox(Vector3.Zero, new Vector3(width, TrackDimensions.RoadThickness, length), Palette.Road.ToColor());
         float top = h + 0.01f;
         for (float z = -length / 2 + 4; z < length / 2 - 4; z += 12)
             b.AddBox(new Vector3(0, top, z), new Vector3(0.35f, 0.02f, 5f), Palette.RoadLine.ToColor());
-        foreach (var x in new[] { -TrackLayout.HalfWidth + 2.5f, TrackLayout.HalfWidth - 2.5f })
+        foreach (var x in new[] { -half + 2.5f, half - 2.5f })
             b.AddBox(new Vector3(x, top, 0), new Vector3(0.25f, 0.02f, length - 1), Palette.RoadLine.ToColor());
         if (kerbs)
         {
@@ -43,23 +44,23 @@ internal static class TrackMeshes
             {
                 var colour = (i % 2 == 0 ? Palette.Kerb : Palette.White).ToColor();
                 float z = -length / 2 + 2 + i * 4;
-                b.AddBox(new Vector3(-TrackLayout.HalfWidth + 0.4f, top, z), new Vector3(0.8f, 0.04f, 4f), colour);
-                b.AddBox(new Vector3(TrackLayout.HalfWidth - 0.4f, top, z), new Vector3(0.8f, 0.04f, 4f), colour);
+                b.AddBox(new Vector3(-half + 0.4f, top, z), new Vector3(0.8f, 0.04f, 4f), colour);
+                b.AddBox(new Vector3(half - 0.4f, top, z), new Vector3(0.8f, 0.04f, 4f), colour);
             }
         }
         return b.Build($"Road {length}");
     });
 
     /// <summary>Both tunnel walls with their trim, arches over the road every 50 units and glowing wall lamps.</summary>
-    public static Mesh Tunnel(float length) => Cached($"tunnel {length}", () =>
+    public static Mesh Tunnel(float width, float length) => Cached($"tunnel {width} {length}", () =>
     {
         var b = new MeshBuilder();
-        float wx = TrackLayout.HalfWidth + TrackLayout.WallThickness / 2;
+        float wx = width / 2 + TrackDimensions.WallThickness / 2;
         foreach (var side in new[] { -1f, 1f })
         {
-            b.AddBox(new Vector3(side * wx, TrackLayout.WallHeight / 2, 0), new Vector3(TrackLayout.WallThickness, TrackLayout.WallHeight, length), Palette.Wall.ToColor());
+            b.AddBox(new Vector3(side * wx, TrackDimensions.WallHeight / 2, 0), new Vector3(TrackDimensions.WallThickness, TrackDimensions.WallHeight, length), Palette.Wall.ToColor());
             b.AddBox(new Vector3(side * (wx - 0.55f), 0.6f, 0), new Vector3(0.12f, 1.2f, length), Palette.WallTrim.ToColor());
-            b.AddBox(new Vector3(side * wx, TrackLayout.WallHeight + 0.15f, 0), new Vector3(TrackLayout.WallThickness + 0.3f, 0.3f, length), Palette.WallTrim.ToColor());
+            b.AddBox(new Vector3(side * wx, TrackDimensions.WallHeight + 0.15f, 0), new Vector3(TrackDimensions.WallThickness + 0.3f, 0.3f, length), Palette.WallTrim.ToColor());
         }
         for (float z = -length / 2 + 10; z < length / 2; z += 50)
         {

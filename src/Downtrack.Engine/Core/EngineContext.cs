@@ -81,6 +81,9 @@ public sealed class EngineContext
     /// <summary>The audio service: recording unless the options name a backend (see <see cref="AudioSystem.Backend"/>).</summary>
     public AudioSystem Audio { get; }
 
+    /// <summary>The parts of the run's report that the game writes (see <see cref="IReportSection"/>).</summary>
+    public ReportSections Reports { get; } = new();
+
     public IReadOnlyList<IFrameSystem> FrameSystems => _frameSystems;
     public void AddFrameSystem(IFrameSystem system) => _frameSystems.Add(system);
 

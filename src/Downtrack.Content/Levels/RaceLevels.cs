@@ -1,0 +1,32 @@
+using Downtrack.Content.Tracks;
+using Downtrack.Engine;
+using Downtrack.Game;
+
+namespace Downtrack.Content.Levels;
+
+/// <summary>
+/// The levels one run races: the built-in ones, or a designer's level file played in place of the saved level
+/// (<c>--level-file</c>). One per engine context, handed to the race scene when the game is configured.
+/// </summary>
+public sealed class RaceLevels
+{
+    public RaceLevels(LevelData? levelFile = null) => LevelFile = levelFile;
+
+    /// <summary>A level read from disk that replaces whichever level the save names; null for the built-in ones.</summary>
+    public LevelData? LevelFile { get; }
+
+    public int Count => LevelCatalog.Levels.Count;
+
+    /// <summary>The level a race with this saved index plays (the same one its <see cref="Instatiator"/> builds).</summary>
+    public LevelData For(int savedIndex) => LevelFile ?? LevelCatalog.ForIndex(savedIndex);
+
+    /// <summary>The race's level templates in index order; a level file takes the saved level's place.</summary>
+    public Template?[] Templates(int savedIndex)
+    {
+        int played = Instatiator.ClampLevel(savedIndex, Count);
+        var templates = new Template?[Count];
+        for (int i = 0; i < templates.Length; i++)
+            templates[i] = TrackTemplate.Create(LevelFile is not null && i == played ? LevelFile : LevelCatalog.Levels[i]);
+        return templates;
+    }
+}
