@@ -24,7 +24,7 @@ public static class RaceScene
 
     public static void Build(World world, RaceLevels levels)
     {
-        int saved = world.Context.Settings.GetInt(Instatiator.LevelKey, 0);
+        int saved = world.Context.Settings.GetInt(ProgressKeys.level, 0);
         var level = levels.For(saved);
         world.Context.PhysicsWorld.Gravity = new Vector3(0, -Gravity, 0);
         AddLight(world);

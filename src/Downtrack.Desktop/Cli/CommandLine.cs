@@ -6,7 +6,7 @@ namespace Downtrack.Desktop.Cli;
 /// <summary>Parses the command line into <see cref="LaunchOptions"/>; a bad argument is one clear line and exit code 2.</summary>
 public static class CommandLine
 {
-    public const int UsageError = 2;
+    public const int UsageError = Hosting.ExitCodes.Usage;
 
     public static RootCommand Build(Func<LaunchOptions, int> run, TextWriter error)
     {
@@ -18,6 +18,7 @@ public static class CommandLine
             Description = "Write a saved key before the first scene (repeatable), e.g. --set TotalCoins=15000.", HelpName = "KEY=VALUE",
         };
         var unset = new Option<string[]>("--unset") { Description = "Remove a saved key before the first scene (repeatable).", HelpName = "KEY" };
+        var levelFile = new Option<string?>("--level-file") { Description = "Race this level file in place of the saved level.", HelpName = "PATH" };
         var racer = new Option<int?>("--racer") { Description = "The chosen racer index.", HelpName = "N" };
         var input = new Option<string?>("--input") { Description = "Scripted input timeline.", HelpName = "FILE" };
         var seconds = new Option<double?>("--seconds") { Description = "Run this many seconds of host time, then exit.", HelpName = "S" };
@@ -35,7 +36,7 @@ public static class CommandLine
 
         var root = new RootCommand("Downtrack: roll down the track, beat the rivals, collect the coins.")
         {
-            headless, scene, level, set, unset, racer, input, seconds, frames, seed, settings, online, offline, report, sampleEvery, screenshot, size, fullscreen, exportSounds,
+            headless, scene, level, levelFile, set, unset, racer, input, seconds, frames, seed, settings, online, offline, report, sampleEvery, screenshot, size, fullscreen, exportSounds,
         };
         root.SetAction(r =>
         {
@@ -58,6 +59,7 @@ public static class CommandLine
                 Headless = r.GetValue(headless),
                 Scene = r.GetValue(scene),
                 SeedKeys = seedKeys,
+                LevelFile = r.GetValue(levelFile),
                 Racer = r.GetValue(racer),
                 InputFile = r.GetValue(input),
                 Seconds = r.GetValue(seconds),

@@ -7,6 +7,8 @@ public sealed record LaunchOptions
     public string? Scene { get; init; }
     /// <summary>Saved keys to write or remove before the first scene (--level N is "level" = N; --set; --unset).</summary>
     public SettingsSeed SeedKeys { get; init; } = SettingsSeed.None;
+    /// <summary>A level file raced in place of the saved level.</summary>
+    public string? LevelFile { get; init; }
     public int? Racer { get; init; }
     public string? InputFile { get; init; }
     public double? Seconds { get; init; }

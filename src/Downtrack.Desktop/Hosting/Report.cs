@@ -1,11 +1,11 @@
-using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Downtrack.Content.Reporting;
 using Downtrack.Engine;
 
-namespace Downtrack.Desktop.Cli;
+namespace Downtrack.Desktop.Hosting;
 
-/// <summary>The JSON summary of a run: counts, scenes, the player, log lines, sounds, pages opened, settings.</summary>
+/// <summary>The JSON summary of a run: counts, scenes, the game's own sections (the player ...), log lines, sounds, pages opened, settings.</summary>
 public static class Report
 {
     public static bool WriteIfAsked(string? target, EngineContext context, double wallSeconds, Sampler sampler, TextWriter stdout, TextWriter stderr)
@@ -53,16 +53,10 @@ public static class Report
             }
             w.WriteEndArray();
 
-            var player = c.World.FindByTag("Player");
-            if (player is null) w.WriteNull("player");
-            else
+            foreach (var section in c.Reports.All)
             {
-                w.WriteStartObject("player");
-                Vec(w, "position", player.Transform.Position);
-                Vec(w, "rotation", player.Transform.EulerAngles);
-                Vec(w, "velocity", player.Get<IVelocitySource>()?.Velocity ?? Vector3.Zero);
-                w.WriteString("tag", player.Tag);
-                w.WriteEndObject();
+                w.WritePropertyName(section.Name);
+                section.Write(w, c);
             }
 
             w.WriteStartArray("log");
@@ -103,21 +97,12 @@ public static class Report
                 {
                     w.WriteStartObject();
                     w.WriteNumber("t", Math.Round(t, 6));
-                    Vec(w, "player", p);
+                    ReportJson.Vector(w, "player", p);
                     w.WriteEndObject();
                 }
             w.WriteEndArray();
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
-    }
-
-    private static void Vec(Utf8JsonWriter w, string name, Vector3 v)
-    {
-        w.WriteStartArray(name);
-        w.WriteNumberValue(Math.Round(v.X, 4));
-        w.WriteNumberValue(Math.Round(v.Y, 4));
-        w.WriteNumberValue(Math.Round(v.Z, 4));
-        w.WriteEndArray();
     }
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Downtrack.Engine;
+using Downtrack.Game;
 
-namespace Downtrack.Desktop.Cli;
+namespace Downtrack.Desktop.Hosting;
 
 /// <summary>Records the player's position every so many seconds of host time, for the report.</summary>
 public sealed class Sampler
@@ -19,7 +20,7 @@ public sealed class Sampler
         var t = context.Time.UnscaledTotal;
         if (t + 1e-9 < _next) return;
         _next += every;
-        var player = context.World.FindByTag("Player");
+        var player = context.World.FindByTag(Tags.Player);
         Samples.Add((t, player?.Transform.Position ?? Vector3.Zero));
     }
 }

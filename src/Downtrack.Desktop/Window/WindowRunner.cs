@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Downtrack.Desktop.Cli;
+using Downtrack.Desktop.Hosting;
 using Downtrack.Desktop.Input;
 using Downtrack.Desktop.Rendering;
 using Downtrack.Desktop.UI;
@@ -18,20 +18,18 @@ public static class WindowRunner
 {
     public const string Title = "Downtrack";
 
-    public static int Run(LaunchOptions options, IInputSource input, ScriptedInput? scripted, TextWriter stdout, TextWriter stderr)
+    public static int Run(GameStart start, TextWriter stdout, TextWriter stderr)
     {
-        var appHost = new WindowApplicationHost();
-        var live = new RaylibInputSource();
+        var options = start.Options;
+        var scripted = start.Scripted;
         // A script replaces the devices; without one the window's own input drives the game.
-        var context = Launcher.CreateContext(options, scripted is null ? live : input, appHost);
-        if (!Launcher.TryResolveScene(context, options, stderr, out var scene)) return CommandLine.UsageError;
-        context.Log.AddSink(new ConsoleLogSink(stderr));
-        if (scripted is not null) { scripted.Problem = context.Log.Error; scripted.Buttons = context.Ui; }
+        var context = start.CreateContext(new RaylibInputSource(), new WindowApplicationHost());
+        if (!start.TryBegin(context, stderr, out var scene)) return ExitCodes.Usage;
 
         if (!WindowSession.TryOpen(options, context.Log, out var window))
         {
             stderr.WriteLine("downtrack: could not open a window (no display?); use --headless to run without one.");
-            return 1;
+            return ExitCodes.Failure;
         }
         using (window)
         {
@@ -77,9 +75,9 @@ public static class WindowRunner
             if (closedByUser) context.Log.Info("Window closed.");
             audio?.Dispose();
             loop.Shutdown();
-            if (!Report.WriteIfAsked(options.ReportFile, context, clock.Elapsed.TotalSeconds, sampler, stdout, stderr)) return 1;
+            if (!Report.WriteIfAsked(options.ReportFile, context, clock.Elapsed.TotalSeconds, sampler, stdout, stderr)) return ExitCodes.Failure;
         }
-        return Launcher.Ok;
+        return ExitCodes.Ok;
     }
 
     /// <summary>

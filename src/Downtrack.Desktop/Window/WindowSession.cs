@@ -1,4 +1,3 @@
-using Downtrack.Desktop.Cli;
 using Downtrack.Desktop.Rendering;
 using Downtrack.Desktop.UI;
 using Downtrack.Engine;
@@ -25,7 +24,7 @@ internal sealed class WindowSession : IDisposable
     public UiPainter Painter => _painter;
 
     /// <summary>Opens the window (vsync on unless a measurement asks otherwise); false when no display is there.</summary>
-    public static bool TryOpen(LaunchOptions options, Log log, out WindowSession window, bool vsync = true)
+    public static bool TryOpen(Cli.LaunchOptions options, Log log, out WindowSession window, bool vsync = true)
     {
         window = null!;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))

@@ -8,9 +8,6 @@ namespace Downtrack.Game;
 /// </summary>
 public sealed class Instatiator : Component
 {
-    /// <summary>The persistent key holding the level index (0 when never written).</summary>
-    public const string LevelKey = "level";
-
     /// <summary>One track template per level index, in order.</summary>
     public Template?[] Levels_Prefeb = Array.Empty<Template?>();
     /// <summary>The level index that was read from "level".</summary>
@@ -21,7 +18,7 @@ public sealed class Instatiator : Component
 
     protected override void OnCreated()
     {
-        loadLevel = Context.Settings.GetInt(LevelKey, 0);
+        loadLevel = Context.Settings.GetInt(ProgressKeys.level, 0);
         if (Levels_Prefeb.Length == 0)
         {
             Log.Error("Instatiator: no level templates; the race has no track.");

@@ -135,3 +135,65 @@ public sealed class CommandLineTests : IDisposable
 
 [CollectionDefinition("Game statics", DisableParallelization = true)]
 public sealed class GameStaticsCollection { }
+
+[Collection("Game statics")]
+public sealed class LevelFileCliTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("downtrack-level-").FullName;
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var all = args.Concat(new[] { "--settings", Path.Combine(_dir, $"settings-{Guid.NewGuid():N}.json") }).ToArray();
+        int code = CommandLine.Invoke(all, o => Launcher.Run(o, stdout, stderr), stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    private static string LevelZeroText()
+    {
+        var stream = typeof(Content.Levels.LevelCatalog).Assembly.GetManifestResourceStream("levels/level-00.json")!;
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    [Fact]
+    public void A_copy_of_level_0_plays_the_same_race_as_level_0()
+    {
+        var copy = Path.Combine(_dir, "copy.json");
+        File.WriteAllText(copy, LevelZeroText());
+        var script = Path.Combine(_dir, "weave.txt");
+        File.WriteAllText(script, "1..7 hold\n2..2.5 drag 1\n2.5..3 drag -1\n");
+        string[] common = { "--headless", "--input", script, "--seconds", "7", "--sample-every", "0.5", "--report", "-" };
+        var saved = Run(common.Concat(new[] { "--level", "0" }).ToArray());
+        var fromFile = Run(common.Concat(new[] { "--level-file", copy }).ToArray());
+        Assert.Equal(0, saved.Code);
+        Assert.Equal(0, fromFile.Code);
+        string Samples(string json) => JsonDocument.Parse(json).RootElement.GetProperty("samples").GetRawText();
+        Assert.Equal(Samples(saved.Out), Samples(fromFile.Out));
+        // A race that went somewhere, steering both ways: equal samples are not two racers standing still.
+        var samples = JsonDocument.Parse(fromFile.Out).RootElement.GetProperty("samples").EnumerateArray().Select(p => p.GetProperty("player")).ToList();
+        Assert.True(samples.Max(p => p[2].GetDouble()) > 700, "went down the track");
+        Assert.True(samples.Max(p => Math.Abs(p[0].GetDouble())) > 0.5, "and steered");
+    }
+
+    [Theory]
+    [InlineData("{\"format\": 1,", "", "not valid JSON")]
+    [InlineData("{\"format\": 2}", "format", "this game reads format 1")]
+    [InlineData("[1, 2]", "", "must be an object")]
+    [InlineData(null, "", "no such file")]
+    public void A_corrupt_level_file_exits_2_with_one_line_naming_it(string? text, string field, string words)
+    {
+        var path = Path.Combine(_dir, "bad.json");
+        if (text is not null) File.WriteAllText(path, text);
+        var report = Path.Combine(_dir, "report.json");
+        var (code, stdout, stderr) = Run("--headless", "--level-file", path, "--report", report);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"downtrack: level file '{path}': {(field.Length > 0 ? field + ": " : "")}", line);
+        Assert.Contains(words, line);
+        Assert.False(File.Exists(report));
+    }
+}

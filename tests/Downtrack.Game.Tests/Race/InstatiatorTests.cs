@@ -17,7 +17,7 @@ public class InstatiatorTests
     {
         var host = Hosts.Start(w =>
         {
-            if (saved is { } level) w.Context.Settings.SetInt(Instatiator.LevelKey, level);
+            if (saved is { } level) w.Context.Settings.SetInt(ProgressKeys.level, level);
             w.Create("Probe").Add(new FirstFrameProbe());
             w.Create("Level").Add(new Instatiator { Levels_Prefeb = Enumerable.Range(0, templates).Select(Level).ToArray() });
         });

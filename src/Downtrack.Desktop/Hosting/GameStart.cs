@@ -1,0 +1,84 @@
+using Downtrack.Content;
+using Downtrack.Content.Levels;
+using Downtrack.Desktop.Cli;
+using Downtrack.Engine;
+using Downtrack.Game;
+
+namespace Downtrack.Desktop.Hosting;
+
+/// <summary>
+/// What the headless run and the window run share: the files a run reads before it starts (the input script, a
+/// level file), the configured engine context, the start scene, and the log and script wiring. Both hosts start
+/// the program through here and nowhere else.
+/// </summary>
+public sealed class GameStart
+{
+    private GameStart(LaunchOptions options, ScriptedInput? scripted, RaceLevels levels)
+    {
+        Options = options;
+        Scripted = scripted;
+        Levels = levels;
+    }
+
+    public LaunchOptions Options { get; }
+    /// <summary>The scripted input, when --input gave one; it replaces the devices.</summary>
+    public ScriptedInput? Scripted { get; }
+    public RaceLevels Levels { get; }
+
+    /// <summary>Reads the run's files; a file that cannot be used is one line on <paramref name="stderr"/> and null.</summary>
+    public static GameStart? TryPrepare(LaunchOptions options, TextWriter stderr)
+    {
+        ScriptedInput? scripted = null;
+        if (options.InputFile is { } file)
+        {
+            try { scripted = new ScriptedInput(InputScript.Load(file)); }
+            catch (InputScriptException e) { stderr.WriteLine($"downtrack: {file}: {e.Message}"); return null; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            { stderr.WriteLine($"downtrack: cannot read the input file '{file}': {e.Message}"); return null; }
+        }
+        LevelData? levelFile = null;
+        if (options.LevelFile is { } levelPath)
+        {
+            try { levelFile = LevelFile.Load(levelPath); }
+            catch (LevelFileException e) { stderr.WriteLine($"downtrack: {e.Message}"); return null; }
+        }
+        return new GameStart(options, scripted, new RaceLevels(levelFile));
+    }
+
+    /// <summary>
+    /// The engine context with the game configured and the options applied. <paramref name="devices"/> drives the
+    /// game unless a script was given.
+    /// </summary>
+    public EngineContext CreateContext(IInputSource devices, IApplicationHost host)
+    {
+        var context = new EngineContext(new EngineOptions
+        {
+            Seed = Options.Seed,
+            Input = Scripted ?? devices,
+            Host = host,
+            SettingsPath = SettingsStore.DefaultPath(Options.SettingsPath),
+            ScreenWidth = Options.Width,
+            ScreenHeight = Options.Height,
+        });
+        DowntrackGame.Configure(context, Levels);
+        if (Options.Online is { } online) context.App.InternetOverride = online;
+        Options.SeedKeys.ApplyTo(context.Settings);
+        if (Options.Racer is { } racer) Playerselection.PlayerIndex = racer;
+        return context;
+    }
+
+    /// <summary>The start scene (--scene if given; it must exist), with the log sink and the script wired up.</summary>
+    public bool TryBegin(EngineContext context, TextWriter stderr, out string scene)
+    {
+        scene = Options.Scene ?? DowntrackGame.StartScene;
+        if (!context.Scenes.TryFind(scene, out _))
+        {
+            var known = string.Join(", ", context.Scenes.Registered.Select(s => $"{s.BuildIndex} {s.Name}"));
+            stderr.WriteLine($"downtrack: no scene '{scene}' (scenes: {known})");
+            return false;
+        }
+        context.Log.AddSink(new ConsoleLogSink(stderr));
+        if (Scripted is not null) { Scripted.Problem = context.Log.Error; Scripted.Buttons = context.Ui; }
+        return true;
+    }
+}
