@@ -53,6 +53,25 @@ public class SchedulingTests
         Assert.Equal(expected, c.Once.Count);
     }
 
+    [Theory]
+    [InlineData(0.3f)]   // slow motion: 2 s of frames are 0.6 s of game time
+    [InlineData(0f)]     // paused: no game time at all
+    public void A_call_asked_for_after_time_ran_at_another_scale_is_due_a_delay_of_game_time_later(float scale)
+    {
+        var (game, c) = Make();
+        game.Context.Time.TimeScale = scale;
+        game.Frames(120);
+        var askedAt = game.Context.Time.ScaledTotal;
+        c.Schedule(nameof(Clocked.Ping), 1f);
+        game.Frames(30);
+        game.Context.Time.TimeScale = 1f;
+        game.Frames(59 - (int)MathF.Round(30 * scale));
+        Assert.Empty(c.Once);
+        game.Frames(1);
+        Assert.Single(c.Once);
+        Assert.Equal(askedAt + 1, c.Once[0], 3);
+    }
+
     [Fact]
     public void A_repeating_call_runs_at_once_then_every_interval()
     {
