@@ -14,8 +14,10 @@ internal sealed class AudioRig
     // 100 samples a second: lengths are exact and frames easy to count (60 fps).
     public static AudioClip Clip(string name, float seconds) => new(name, new float[(int)(seconds * 100)], 100);
 
-    public AudioRig(bool managerInSplash = false, bool managerInRace = true, bool managerInMenu = false, bool clickPlayerInMenu = true)
+    public AudioRig(bool managerInSplash = false, bool managerInRace = true, bool managerInMenu = false, bool clickPlayerInMenu = true,
+        float musicSeconds = 60)
     {
+        _musicSeconds = musicSeconds;
         GameStatics.Reset();
         Context = new EngineContext();
         Context.Scenes.Register(new SceneDefinition(Splash, "Splash", w => { if (managerInSplash) AddManager(w); }));
@@ -27,6 +29,8 @@ internal sealed class AudioRig
         }));
         Host = new HeadlessHost(Context);
     }
+
+    private readonly float _musicSeconds;
 
     public EngineContext Context { get; }
     public HeadlessHost Host { get; }
@@ -48,8 +52,8 @@ internal sealed class AudioRig
         {
             As = root.CreateChild("As").Add(new AudioSource()),
             Background_As = root.CreateChild("Background_As").Add(new AudioSource()),
-            MenusoundBg = Clip("MenusoundBg", 60),
-            GameBg = Clip("GameBg", 60),
+            MenusoundBg = Clip("MenusoundBg", _musicSeconds),
+            GameBg = Clip("GameBg", _musicSeconds),
             WinSound = Clip("WinSound", 2),
             HitObstacleSound = Clip("HitObstacleSound", 0.4f),
             Coincollect = Clip("Coincollect", 0.3f),

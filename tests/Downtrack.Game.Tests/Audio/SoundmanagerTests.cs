@@ -69,6 +69,27 @@ public class SoundmanagerTests
     }
 
     [Fact]
+    public void Music_that_has_played_to_its_end_is_not_started_again()
+    {
+        var rig = new AudioRig(managerInRace: false, managerInMenu: true, musicSeconds: 0.5f);
+        rig.Host.Start("MainMenu");
+        rig.Host.RunSeconds(2);   // the menu piece ends after 0.5 s
+        var music = Soundmanager.Instance!.Background_As!;
+        Assert.False(music.IsPlaying);
+        Assert.Equal(1, rig.Starts("MenusoundBg"));
+
+        rig.Load(AudioRig.Race);
+        rig.Host.RunSeconds(2);   // so does the race piece
+        Assert.False(music.IsPlaying);
+        rig.Load(AudioRig.Race);
+        rig.Load(AudioRig.Menu);
+        rig.Host.RunSeconds(1);
+        Assert.False(music.IsPlaying);
+        Assert.Equal(1, rig.Starts("MenusoundBg"));
+        Assert.Equal(1, rig.Starts("GameBg"));
+    }
+
+    [Fact]
     public void A_second_manager_removes_its_component_and_the_first_music_goes_on()
     {
         var rig = new AudioRig(managerInRace: true, managerInMenu: true);
