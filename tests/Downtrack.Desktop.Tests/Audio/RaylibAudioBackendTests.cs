@@ -44,11 +44,16 @@ public class RaylibAudioBackendTests
         finally { backend.Close(); }
     }
 
-    [Fact]
+    /// <summary>A test that needs the device shows as skipped, with the reason, where there is none.</summary>
+    private static void SkipWithoutDevice(bool ready) =>
+        Skip.IfNot(ready, "No audio device opened here (the silent path has its own test). CI plays through ALSA's null "
+            + "device; set DOWNTRACK_REQUIRE_AUDIO=1 to make a missing device a failure.");
+
+    [SkippableFact]
     public void One_shots_of_one_clip_share_one_upload_overlap_on_their_own_aliases_and_stop_alone()
     {
         var (backend, lines, ready) = Open();
-        if (!ready) return;   // covered by the silent test above; CI runs this with a device
+        SkipWithoutDevice(ready);
         try
         {
             // (ALSA's null device has no clock and eats a clip at once, so "is it still sounding" is not
@@ -97,11 +102,11 @@ public class RaylibAudioBackendTests
         finally { backend.Close(); }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Background_preloading_uploads_every_clip_over_the_following_frames()
     {
         var (backend, lines, ready) = Open();
-        if (!ready) return;
+        SkipWithoutDevice(ready);
         try
         {
             var bank = Downtrack.Content.Sounds.SoundBank.Create(8000);
