@@ -47,26 +47,28 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--frames", "-3")]
-    [InlineData("--seconds", "soon")]
-    [InlineData("--online", "--offline")]
-    [InlineData("--no-such-option")]
-    [InlineData("--size", "big")]
-    [InlineData("--scene", "Atlantis", "--headless")]
-    [InlineData("--seconds", "1", "--frames", "60")]
-    [InlineData("--set", "TotalCoins=abc")]
-    [InlineData("--set", "=5")]
-    [InlineData("--set", "TotalCoins")]
-    [InlineData("--set", "TotalCoins=2147483648")]
-    [InlineData("--set", "TotalCoins=1", "--unset", "TotalCoins")]
-    [InlineData("--level", "3", "--set", "level=4")]
-    [InlineData("--unset", "")]
-    public void Bad_arguments_print_one_line_and_exit_2(params string[] args)
+    // what the line must say, then the arguments
+    [InlineData("--frames must be", "--frames", "-3")]
+    [InlineData("'soon'", "--seconds", "soon")]
+    [InlineData("exclude each other", "--online", "--offline")]
+    [InlineData("'--no-such-option'", "--no-such-option")]
+    [InlineData("'big'", "--size", "big")]
+    [InlineData("no scene 'Atlantis'", "--scene", "Atlantis", "--headless")]
+    [InlineData("not both", "--seconds", "1", "--frames", "60")]
+    [InlineData("whole number", "--set", "TotalCoins=abc")]
+    [InlineData("key is empty", "--set", "=5")]
+    [InlineData("KEY=VALUE", "--set", "TotalCoins")]
+    [InlineData("whole number", "--set", "TotalCoins=2147483648")]
+    [InlineData("'TotalCoins': the key is already given", "--set", "TotalCoins=1", "--unset", "TotalCoins")]
+    [InlineData("'level' is already given", "--level", "3", "--set", "level=4")]
+    [InlineData("key is empty", "--unset", "")]
+    public void Bad_arguments_print_one_line_naming_the_problem_and_exit_2(string says, params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
-        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(says, line, StringComparison.Ordinal);
     }
 
     [Theory]
