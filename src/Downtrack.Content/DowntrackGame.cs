@@ -14,6 +14,8 @@ public static class DowntrackGame
     public const int ShowcaseIndex = 90;
     /// <summary>The movers' test bed, reached only with --scene Prototypes.</summary>
     public const int PrototypesIndex = 91;
+    /// <summary>The level-complete stars on their own stage, for looking at them and for tests.</summary>
+    public const int StarRevealIndex = 92;
 
     /// <summary>The scene the program opens with.</summary>
     public static string StartScene => RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -28,6 +30,7 @@ public static class DowntrackGame
         context.Scenes.Register(new SceneDefinition(ShowcaseIndex, Scenes.ShowcaseScene.Name, Scenes.ShowcaseScene.Build));
         context.Scenes.Register(new SceneDefinition(PrototypesIndex, Scenes.PrototypesScene.Name, Scenes.PrototypesScene.Build));
         context.Reports.Add(new PlayerReport());
+        context.Scenes.Register(new SceneDefinition(StarRevealIndex, Scenes.StarRevealScene.Name, Scenes.StarRevealScene.Build));
     }
 
     /// <summary>A headless host with the game configured, not yet started.</summary>

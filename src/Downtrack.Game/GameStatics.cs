@@ -17,6 +17,8 @@ public static class GameStatics
         UIMANAGAER.Touch();
         COINS.Touch();
         TouchRotateSingle.Touch();
+        vfxController.Touch();
+        starFxController.Touch();
         foreach (var reset in Resets) reset();
     }
 

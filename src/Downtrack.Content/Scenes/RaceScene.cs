@@ -67,6 +67,7 @@ public static class RaceScene
             coingeffect = RaceEffects.CoinSparkle,
             Coinstext = text,
         });
+        StarEffects.AddTo(world, hud);
     }
 
     private static SceneObject AddCamera(World world, SceneObject character)

@@ -14,6 +14,8 @@ internal sealed class ManualInput : IInputSource
     public TouchPhase? Phase { get; set; }
     /// <summary>Forces the touch count (for a moved phase reported with no touch).</summary>
     public int? Touches { get; set; }
+    /// <summary>Keys that go down in the next frame only.</summary>
+    public Key KeysDown { get; set; }
 
     public void Poll(InputSnapshot s, double hostTime)
     {
@@ -24,6 +26,8 @@ internal sealed class ManualInput : IInputSource
         var natural = Held ? (!_was ? TouchPhase.Began : Dx != 0 ? TouchPhase.Moved : TouchPhase.Stationary) : TouchPhase.None;
         s.Touch0Phase = Phase ?? natural;
         s.Touch0Delta = new Vector2(Held || Phase is not null ? Dx : 0, 0);
+        s.KeysWentDown = KeysDown;
+        KeysDown = Key.None;
         _was = Held;
     }
 }
