@@ -26,12 +26,12 @@ public class StarStageTests
                 vfx.ChangedStarFX(member);
                 run.Host.RunFrames(1);
                 var effects = new List<SceneObject>();
-                run.Context.World.FindAllByTag(vfxController.EffectsTag, effects);
+                run.Context.World.FindAllByTag(Tags.Effects, effects);
                 Assert.Equal(2, effects.Count);
                 var stars = starFxController.myStarFxController!;
                 Assert.Equal(3, stars.starFX.Length);
                 Assert.All(stars.starFX, s => Assert.False(s!.ActiveSelf));
-                Assert.Equal(vfxController.EffectsTag, stars.Object.Tag);
+                Assert.Equal(Tags.Effects, stars.Object.Tag);
             }
     }
 

@@ -61,7 +61,7 @@ internal static class RaceEffects
     /// <summary>A quick sparkle where a coin is picked up; the pick-up removes it 0.2 s later, so it is spent by then.</summary>
     public static readonly Template CoinSparkle = new("CoinEffect", root =>
     {
-        root.Tag = "Effects";
+        root.Tag = Tags.Effects;
         root.Add(new ParticleEmitter
         {
             Rate = 0,

@@ -136,7 +136,7 @@ public static class StarEffects
     /// <summary>Tags the effect and lays its rectangle out at its root's place on screen.</summary>
     private static UiRect Root(SceneObject root, Vector2 size)
     {
-        root.Tag = vfxController.EffectsTag;
+        root.Tag = Tags.Effects;
         var p = root.Transform.Position;
         return root.Add(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(p.X, -p.Y), size));
     }

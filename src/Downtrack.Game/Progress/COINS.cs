@@ -11,7 +11,6 @@ namespace Downtrack.Game;
 /// </summary>
 public sealed class COINS : Component
 {
-    public const string PlayerTag = "Player";
     public const float PullSpeed = 80f;
     public const float FastFlySpeed = 150f;
     public const float SlowFlySpeed = 80f;
@@ -52,7 +51,7 @@ public sealed class COINS : Component
 
     protected override void OnTriggerEnter(SceneObject other)
     {
-        if (other.Tag == PlayerTag)
+        if (other.Tag == Tags.Player)
         {
             UIMANAGAER.coin += 1;
             CoinCounting += 1;

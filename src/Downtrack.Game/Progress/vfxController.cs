@@ -9,7 +9,6 @@ namespace Downtrack.Game;
 /// </summary>
 public sealed class vfxController : Component
 {
-    public const string EffectsTag = "Effects";
     public const int SetCount = 5;
 
     public Template?[] starFx01Prefabs = Array.Empty<Template?>();
@@ -47,7 +46,7 @@ public sealed class vfxController : Component
     public void PlayStarFX()
     {
         _found.Clear();
-        World.FindAllByTag(EffectsTag, _found);
+        World.FindAllByTag(Tags.Effects, _found);
         DesStarFxObjs = _found.ToArray();
         foreach (var old in DesStarFxObjs) Destroy(old);
 

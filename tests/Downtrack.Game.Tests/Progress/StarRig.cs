@@ -40,7 +40,7 @@ internal sealed class StarRig
             };
             hud.Add(vfx);
             // a coin sparkle still burning from the race
-            w.Create("Old sparkle").Tag = vfxController.EffectsTag;
+            w.Create("Old sparkle").Tag = Tags.Effects;
         }, input);
         var rig = new StarRig { Host = host, Input = input };
         host.RunFrames(1);
@@ -54,11 +54,11 @@ internal sealed class StarRig
         return anchor;
     }
 
-    public static Template Background(string name) => new(name, root => root.Tag = vfxController.EffectsTag);
+    public static Template Background(string name) => new(name, root => root.Tag = Tags.Effects);
 
     public static Template Stars(string name, Vector3 ownPlace) => new(name, root =>
     {
-        root.Tag = vfxController.EffectsTag;
+        root.Tag = Tags.Effects;
         var stars = new SceneObject?[3];
         for (int i = 0; i < stars.Length; i++) stars[i] = root.CreateChild($"Star {i}");
         root.Add(new starFxController { starFX = stars, delay = Delay });
@@ -67,7 +67,7 @@ internal sealed class StarRig
     public List<SceneObject> Effects()
     {
         var list = new List<SceneObject>();
-        Context.World.FindAllByTag(vfxController.EffectsTag, list);
+        Context.World.FindAllByTag(Tags.Effects, list);
         return list;
     }
 
