@@ -25,7 +25,7 @@ public static class PrototypesScene
     public static void Build(World world)
     {
         var camera = world.Create("Main Camera");
-        camera.Tag = "MainCamera";
+        camera.Tag = Tags.MainCamera;
         camera.Transform.Position = new Vector3(0, 22, -22);
         camera.Transform.EulerAngles = new Vector3(40, 0, 0);
         camera.Add(new Camera { IsMain = true, Far = 500, FogStart = 150, FogEnd = 450, Background = Color.FromBytes(120, 160, 210), FogColor = Color.FromBytes(200, 215, 230) });

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Downtrack.Engine;
+using Downtrack.Game;
 
 namespace Downtrack.Content.Scenes;
 
@@ -16,7 +17,7 @@ public static class ShowcaseScene
     public static void Build(World world)
     {
         var camera = world.Create("Main Camera");
-        camera.Tag = "MainCamera";
+        camera.Tag = Tags.MainCamera;
         camera.Transform.Position = new Vector3(0, 5, -10);
         camera.Transform.EulerAngles = new Vector3(14, 0, 0);
         camera.Add(new Camera { IsMain = true, Far = 400, FogStart = 60, FogEnd = 280, Background = Color.FromBytes(70, 130, 210), FogColor = Color.FromBytes(205, 225, 240) });
@@ -46,7 +47,7 @@ public static class ShowcaseScene
             road.AddBox(new Vector3(0, -0.5f, z + 5), new Vector3(16, 1, 10), Color.FromBytes(96, 98, 110));
         }
         var ground = Solid(world, "Ground", Vector3.Zero, road.Build("Road"), Color.White);
-        ground.Tag = "Ground";
+        ground.Tag = Tags.Ground;
         ground.Get<BoxCollider>()!.Center = ground.Get<MeshRenderer>()!.Mesh!.Bounds.Center;
         world.Create("Grass").Add(new MeshRenderer { Mesh = grass.Build("Grass") });
 

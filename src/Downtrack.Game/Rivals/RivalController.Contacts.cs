@@ -9,13 +9,13 @@ public abstract partial class RivalController
     protected override void OnCollisionBegin(Collision collision)
     {
         var tag = collision.Other.Tag;
-        if (tag == "Ground")
+        if (tag == Tags.Ground)
         {
             myrotate = false;
             onGround = true;
             animcontroller?.Runanimation();
         }
-        if (tag == "Finishcollider")
+        if (tag == Tags.Finishcollider)
         {
             onGround = false;
             myrotate = true;
@@ -26,21 +26,21 @@ public abstract partial class RivalController
 
     protected override void OnCollisionContinue(Collision collision)
     {
-        if (collision.Other.Tag == "Ground") onGround = true;
+        if (collision.Other.Tag == Tags.Ground) onGround = true;
     }
 
     protected override void OnCollisionEnd(Collision collision)
     {
-        if (collision.Other.Tag == "Ground") onGround = false;
+        if (collision.Other.Tag == Tags.Ground) onGround = false;
     }
 
     protected override void OnTriggerEnter(SceneObject other)
     {
         var tag = other.Tag;
-        if (tag == "LeftTrigger") TurnInSideVolume(LeftTriggerYaw);
-        if (tag == "RightTrigger") TurnInSideVolume(-LeftTriggerYaw);
-        if (tag == "leftwall") ThrowOffWall(left: true);
-        if (tag == "rightwall") ThrowOffWall(left: false);
+        if (tag == Tags.LeftTrigger) TurnInSideVolume(LeftTriggerYaw);
+        if (tag == Tags.RightTrigger) TurnInSideVolume(-LeftTriggerYaw);
+        if (tag == Tags.LeftWall) ThrowOffWall(left: true);
+        if (tag == Tags.RightWall) ThrowOffWall(left: false);
     }
 
     private void TurnInSideVolume(float yaw)

@@ -81,9 +81,9 @@ public abstract partial class RivalController : Component
     {
         if (!Context.PhysicsWorld.RayCast(position, Vector3.UnitZ, out var hit, ignore: Object)) return;
         var tag = hit.Object.Tag;
-        if (tag == "LeftRoadBlocker" && Vector3.Distance(position, hit.Point) < LookAhead && stopAi) Swerve(SwerveYaw);
-        if (tag == "CenterRoadBlocker" && Vector3.Distance(position, hit.Point) < LookAhead && stopAi) Swerve(centerdir);
-        if (tag == "RightRoadBlocker" && Vector3.Distance(position, hit.Point) < LookAhead && stopAi) Swerve(-SwerveYaw);
+        if (tag == Tags.LeftRoadBlocker && Vector3.Distance(position, hit.Point) < LookAhead && stopAi) Swerve(SwerveYaw);
+        if (tag == Tags.CenterRoadBlocker && Vector3.Distance(position, hit.Point) < LookAhead && stopAi) Swerve(centerdir);
+        if (tag == Tags.RightRoadBlocker && Vector3.Distance(position, hit.Point) < LookAhead && stopAi) Swerve(-SwerveYaw);
     }
 
     private void Swerve(float yaw)

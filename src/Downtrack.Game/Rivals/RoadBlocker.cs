@@ -10,7 +10,7 @@ namespace Downtrack.Game;
 /// </summary>
 public sealed class RoadBlocker : Component
 {
-    public const string CenterName = "CenterRoadBlocker";
+    public const string CenterName = Names.CenterRoadBlocker;
     public const float KnockBackSpeed = 350f;
     public const float KnockBackYaw = 180f;
     public const float DriveBackAfter = 0.5f;
@@ -32,14 +32,14 @@ public sealed class RoadBlocker : Component
     protected override void OnCollisionBegin(Collision collision)
     {
         var other = collision.Other;
-        if (other.Tag == "Player" && !IsCenter)
+        if (other.Tag == Tags.Player && !IsCenter)
         {
             Log.Info(other.Tag);
             KnockBack(other);
             Burst();
             PlayHit();
         }
-        if (other.Tag == "Player" && IsCenter)
+        if (other.Tag == Tags.Player && IsCenter)
         {
             KnockBack(other);
             PlayHit();
@@ -48,7 +48,7 @@ public sealed class RoadBlocker : Component
 
     protected override void OnCollisionContinue(Collision collision)
     {
-        if (collision.Other.Tag.Contains("Ai", StringComparison.Ordinal) && !IsCenter) Burst();
+        if (Tags.IsRival(collision.Other.Tag) && !IsCenter) Burst();
     }
 
     /// <summary>Gives the knocked-back player its drive again.</summary>

@@ -19,9 +19,9 @@ public sealed class SpeedBoost : Component
     protected override void OnCollisionBegin(Collision collision)
     {
         var other = collision.Other;
-        if (other.Tag.Contains("Ai", StringComparison.Ordinal) && other.Get<RigidBody>() is { } rival)
+        if (Tags.IsRival(other.Tag) && other.Get<RigidBody>() is { } rival)
             rival.Velocity = new Vector3(0, 0, RivalFling);
-        if (other.Tag.Contains("Player", StringComparison.Ordinal))
+        if (other.Tag.Contains(Tags.Player, StringComparison.Ordinal))
         {
             Time.TimeScale = SlowMotion;
             Time.FixedStepLength = Time.TimeScale * NormalStep;
@@ -37,7 +37,7 @@ public sealed class SpeedBoost : Component
     protected override void OnCollisionEnd(Collision collision)
     {
         var other = collision.Other;
-        if (!other.Tag.Contains("Player", StringComparison.Ordinal) || other.Get<Player>() is not { } player) return;
+        if (!other.Tag.Contains(Tags.Player, StringComparison.Ordinal) || other.Get<Player>() is not { } player) return;
         player.SpeedofPlayerinz = SpeedAfter;
         player.minimumspeed = MinimumAfter;
     }

@@ -8,12 +8,12 @@ public sealed class tunnelsidecolliders : Component
 {
     protected override void OnCollisionBegin(Collision collision)
     {
-        if (collision.Other.Tag.Contains("Ai", StringComparison.Ordinal) && Get<BoxCollider>() is { } wall) wall.IsTrigger = true;
+        if (Tags.IsRival(collision.Other.Tag) && Get<BoxCollider>() is { } wall) wall.IsTrigger = true;
     }
 
     protected override void OnCollisionEnd(Collision collision)
     {
-        if (collision.Other.Tag.Contains("Ai", StringComparison.Ordinal) && Get<BoxCollider>() is { } wall) wall.IsTrigger = false;
+        if (Tags.IsRival(collision.Other.Tag) && Get<BoxCollider>() is { } wall) wall.IsTrigger = false;
     }
 }
 #pragma warning restore CS8981
