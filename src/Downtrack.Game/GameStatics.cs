@@ -1,30 +1,26 @@
+using System.Numerics;
+
 namespace Downtrack.Game;
 
 /// <summary>
-/// The game's static fields live as long as the program. A host start is a program start, so every host
-/// calls <see cref="Reset"/> before its first scene; each class with static state adds its reset here.
+/// The game's static fields live as long as the program, and a host start is a program start: every host calls
+/// <see cref="Reset"/> before its first scene. This is the one list of them; a static field added anywhere in
+/// the game must be added here too (a test fails until it is).
 /// </summary>
 public static class GameStatics
 {
-    private static readonly List<Action> Resets = new();
-
     public static void Reset()
     {
-        Playerselection.Touch();
-        Soundmanager.Touch();
-        SoundController.Touch();
-        Player.Touch();
-        UIMANAGAER.Touch();
-        COINS.Touch();
-        TouchRotateSingle.Touch();
-        vfxController.Touch();
-        starFxController.Touch();
-        foreach (var reset in Resets) reset();
-    }
-
-    /// <summary>Registers a class's reset; call from its static constructor or from <see cref="Reset"/>'s table.</summary>
-    public static void Register(Action reset)
-    {
-        if (!Resets.Contains(reset)) Resets.Add(reset);
+        Player.instance = null;
+        Player.thisPosition = Vector3.Zero;
+        Playerselection.PlayerIndex = 0;
+        UIMANAGAER.coin = 0;
+        COINS.CoinCounting = 0;
+        COINS.instance = null;
+        Soundmanager.Instance = null;
+        SoundController.Static = null;
+        TouchRotateSingle.eulerRotation = Vector3.Zero;
+        vfxController.instance = null;
+        starFxController.myStarFxController = null;
     }
 }

@@ -4,9 +4,4 @@ namespace Downtrack.Game;
 public static partial class Playerselection
 {
     public static int PlayerIndex;
-
-    static Playerselection() => GameStatics.Register(() => PlayerIndex = 0);
-
-    /// <summary>Makes sure the reset is registered before the first host starts.</summary>
-    internal static void Touch() { }
 }

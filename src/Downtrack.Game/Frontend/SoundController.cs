@@ -18,10 +18,6 @@ public sealed class SoundController : Component
     public AudioClip? coinSound;
     private bool _published;
 
-    static SoundController() => GameStatics.Register(() => Static = null);
-
-    internal static void Touch() { }
-
     /// <summary>Publishes itself once, when first enabled (before its first frame), so menu handlers find it.</summary>
     protected override void OnEnabled()
     {

@@ -24,10 +24,6 @@ public sealed class Soundmanager : Component
 
     public const string MenuSceneName = "MainMenu";
 
-    static Soundmanager() => GameStatics.Register(() => Instance = null);
-
-    internal static void Touch() { }
-
     protected override void OnCreated()
     {
         // A later scene's copy gives way at once, so the first manager's music runs on untouched.

@@ -36,11 +36,6 @@ public sealed class COINS : Component
     public static COINS? instance;
     private UIMANAGAER? UI;
 
-    static COINS() => GameStatics.Register(() => { CoinCounting = 0; instance = null; });
-
-    /// <summary>Makes sure the reset is registered before the first host starts.</summary>
-    internal static void Touch() { }
-
     protected override void OnFirstFrame()
     {
         UI = FindByType<UIMANAGAER>();

@@ -17,8 +17,4 @@ public sealed partial class UIMANAGAER : Component
     /// <summary>The coin label; the coins rewrite it on every pick-up.</summary>
     public UiText? Coinstext;
 
-    static UIMANAGAER() => GameStatics.Register(() => coin = 0);
-
-    /// <summary>Makes sure the reset is registered before the first host starts.</summary>
-    internal static void Touch() { }
 }

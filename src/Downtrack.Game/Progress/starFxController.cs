@@ -19,11 +19,6 @@ public sealed class starFxController : Component
     public bool isEnd;
     public static starFxController? myStarFxController;
 
-    static starFxController() => GameStatics.Register(() => myStarFxController = null);
-
-    /// <summary>Makes sure the reset is registered before the first host starts.</summary>
-    internal static void Touch() { }
-
     protected override void OnCreated() => myStarFxController = this;
 
     protected override void OnFirstFrame() => Reset();

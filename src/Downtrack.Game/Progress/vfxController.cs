@@ -29,11 +29,6 @@ public sealed class vfxController : Component
 
     private readonly List<SceneObject> _found = new();
 
-    static vfxController() => GameStatics.Register(() => instance = null);
-
-    /// <summary>Makes sure the reset is registered before the first host starts.</summary>
-    internal static void Touch() { }
-
     protected override void OnFirstFrame()
     {
         instance = this;

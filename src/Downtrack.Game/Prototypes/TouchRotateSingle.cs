@@ -15,11 +15,6 @@ public sealed class TouchRotateSingle : Component, IUiDragHandler
     private Vector2 initialPosition;
     public static Vector3 eulerRotation;
 
-    static TouchRotateSingle() => GameStatics.Register(() => eulerRotation = Vector3.Zero);
-
-    /// <summary>Makes sure the reset is registered before the first host starts.</summary>
-    internal static void Touch() { }
-
     public float Dpi => dpi;
 
     protected override void OnFirstFrame()

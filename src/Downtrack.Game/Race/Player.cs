@@ -38,11 +38,6 @@ public sealed partial class Player : Component
     public bool maxSpeed;
     public bool myrotate;
 
-    static Player() => GameStatics.Register(() => { instance = null; thisPosition = Vector3.Zero; });
-
-    /// <summary>Makes sure the reset is registered before the first host starts.</summary>
-    internal static void Touch() { }
-
     public float RotSpeed => rotSpeed;
     public AnimationController? Animation => animcontroller;
     public PlayerCharacter? Character => PC;
