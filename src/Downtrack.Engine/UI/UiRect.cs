@@ -27,7 +27,16 @@ public sealed class UiRect : Component
     /// <summary>The point of the element that <see cref="Place"/> puts at the anchored position.</summary>
     public Vector2 Pivot = new(0.5f, 0.5f);
 
+    /// <summary>
+    /// Draw and click order across the whole UI: a higher layer draws over and takes clicks before a lower one,
+    /// whatever the scene order. Unset, an element takes its parent rect's layer (0 at the top), so setting it on a
+    /// root moves the whole tree. Within a layer, later objects lie over earlier ones.
+    /// </summary>
+    public int? SortLayer;
+
     public ScreenRect ScreenRect { get; internal set; }
+    /// <summary>The layer the element is drawn and hit in, as of the last layout.</summary>
+    public int Layer { get; internal set; }
     internal long LayoutStamp = -1;
 
     /// <summary>A fixed-size element: its pivot at <paramref name="position"/> reference pixels from an anchor point.</summary>

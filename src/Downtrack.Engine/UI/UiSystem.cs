@@ -2,9 +2,10 @@ namespace Downtrack.Engine;
 
 /// <summary>
 /// Lays out every UI rectangle against the window and drives the buttons from the input snapshot, once a
-/// frame after the late-frame hooks. Elements are painted and hit in scene order: later objects lie over
-/// earlier ones, and a click goes to the topmost button or blocking image under the pointer. It also finds
-/// buttons by name for scripted clicks.
+/// frame after the late-frame hooks. Elements are painted and hit by sort layer (<see cref="UiRect.SortLayer"/>),
+/// then in scene order: higher layers and later objects lie over the rest, and a click goes to the topmost button
+/// or blocking image under the pointer. So UI that survives a scene load (a banner, an overlay) stays over the
+/// next scene's UI when its layer is higher. It also finds buttons by name for scripted clicks.
 /// </summary>
 public sealed class UiSystem : IFrameSystem, IButtonLocator
 {
@@ -22,7 +23,7 @@ public sealed class UiSystem : IFrameSystem, IButtonLocator
         _dragTargetAt = DragTargetAt;
     }
 
-    /// <summary>The active rectangles in paint order, as of the last update.</summary>
+    /// <summary>The active rectangles in paint order (layer, then scene order), as of the last update.</summary>
     public IReadOnlyList<UiRect> PaintOrder => _rects;
 
     public float Scale { get; private set; } = 1f;
@@ -47,6 +48,27 @@ public sealed class UiSystem : IFrameSystem, IButtonLocator
         _rects.Clear();
         _context.World.FindAllByType(_rects);
         for (int i = 0; i < _rects.Count; i++) Resolve(_rects[i], screen);
+        SortByLayer(_rects);
+    }
+
+    /// <summary>
+    /// A stable insertion sort by layer: the list comes in scene order and nearly always holds one layer, so this
+    /// is one pass, and it allocates nothing.
+    /// </summary>
+    private static void SortByLayer(List<UiRect> rects)
+    {
+        for (int i = 1; i < rects.Count; i++)
+        {
+            var r = rects[i];
+            int j = i - 1;
+            if (rects[j].Layer <= r.Layer) continue;
+            while (j >= 0 && rects[j].Layer > r.Layer)
+            {
+                rects[j + 1] = rects[j];
+                j--;
+            }
+            rects[j + 1] = r;
+        }
     }
 
     private ScreenRect Resolve(UiRect r, ScreenRect screen)
@@ -54,6 +76,7 @@ public sealed class UiSystem : IFrameSystem, IButtonLocator
         if (r.LayoutStamp == _stamp) return r.ScreenRect;
         var parent = r.ParentRect;
         var outer = parent is null ? screen : Resolve(parent, screen);
+        r.Layer = r.SortLayer ?? parent?.Layer ?? 0;
         r.ScreenRect = r.Compute(outer, Scale);
         r.LayoutStamp = _stamp;
         return r.ScreenRect;

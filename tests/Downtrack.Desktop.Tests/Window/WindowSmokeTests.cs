@@ -93,6 +93,40 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal(0, pic.Where((r, g, b) => b > 200 && r < 60 && g < 60).Count);
     }
 
+    [SkippableFact]
+    public void The_painter_draws_a_higher_sort_layer_over_ui_made_later()
+    {
+        Display.Require();
+        var context = new EngineContext(new EngineOptions { ScreenWidth = 640, ScreenHeight = 360 });
+        context.Scenes.Register(new SceneDefinition(0, "Layers", w =>
+        {
+            w.Create("Camera").Add(new Camera { IsMain = true, Background = Color.Black });
+            var banner = w.Create("Banner");
+            banner.Add(new UiRect { SortLayer = 5 }.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200)));
+            banner.Add(new UiImage { Color = Color.Red });
+            var panel = w.Create("Panel");   // made later, lower layer: under the banner
+            panel.Add(new UiRect().Fill());
+            panel.Add(new UiImage { Color = Color.Blue });
+        }));
+        var loop = new EngineLoop(context);
+        loop.Start("Layers");
+        var shot = Path.Combine(_dir, "layers.png");
+        Assert.True(WindowSession.TryOpen(new LaunchOptions { Width = 640, Height = 360 }, context.Log, out var window));
+        using (window)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                loop.Tick(1f / 60);
+                window.DrawFrame(context, i == 2 ? shot : null, TextWriter.Null);
+            }
+        }
+        var pic = Picture.Load(shot);
+        var centre = pic.Mean(300, 170, 340, 190);
+        var corner = pic.Mean(10, 10, 40, 40);
+        Assert.True(centre.R > 200 && centre.B < 60, $"the banner should lie over the panel: {centre}");
+        Assert.True(corner.B > 200 && corner.R < 60, $"the panel should fill the rest: {corner}");
+    }
+
     private static void Facing(World w, Vector3 at, bool towardCamera, Color color)
     {
         var o = w.Create("Square");

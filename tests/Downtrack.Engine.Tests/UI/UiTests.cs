@@ -155,3 +155,86 @@ public class UiTests
         Assert.Equal(new ScreenRect(x, y, w, h), fill.FilledPart(new ScreenRect(0, 0, 200, 20)));
     }
 }
+
+/// <summary>Sort layers: a banner kept across a scene load stays over, and takes clicks before, the next scene's UI.</summary>
+public class UiLayerTests
+{
+    private static SceneObject Button(World w, string name, Vector2 anchor, Vector2 size, List<string> clicks, SceneObject? parent = null)
+    {
+        var b = w.Create(name, parent);
+        b.Add(new UiRect().Place(anchor, Vector2.Zero, size));
+        b.Add(new UiImage());
+        b.Add(new UiButton { OnClick = clicks.Add });
+        return b;
+    }
+
+    [Fact]
+    public void A_banner_on_a_higher_layer_stays_over_the_next_scene_and_takes_its_clicks()
+    {
+        var clicks = new List<string>();
+        var context = new EngineContext(new EngineOptions { Input = new ScriptedInput(InputScript.Parse("0.5 click Banner")) });
+        ((ScriptedInput)context.InputSource).Buttons = context.Ui;
+        SceneObject banner = null!;
+        context.Scenes.Register(new SceneDefinition(0, "Splash", w =>
+        {
+            banner = w.Create("Banner root");
+            banner.Add(new UiRect { SortLayer = 10 }.Place(new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(640, 100)));
+            Button(w, "Banner", new Vector2(0.5f, 0.5f), new Vector2(640, 100), clicks, banner);
+            w.KeepAcrossSceneLoads(banner);
+        }));
+        context.Scenes.Register(new SceneDefinition(1, "Menu", w =>
+        {
+            var screen = w.Create("Menu");
+            screen.Add(new UiRect().Fill());
+            screen.Add(new UiImage());
+            Button(w, "Play", new Vector2(0.5f, 1f), new Vector2(1280, 400), clicks, screen);
+        }));
+        var loop = new EngineLoop(context);
+        loop.Start("Splash");
+        context.Scenes.Load("Menu");
+        for (int i = 0; i < 60; i++) loop.Tick(1f / 60);
+
+        var order = context.Ui.PaintOrder.Select(r => r.Object.Name).ToList();
+        Assert.Equal(new[] { "Menu", "Play", "Banner root", "Banner" }, order);
+        var bannerButton = banner.Transform.GetChild(0).Object;
+        Assert.Equal(10, bannerButton.Get<UiRect>()!.Layer);   // the child takes its root's layer
+        Assert.Same(bannerButton.Get<UiButton>(), context.Ui.HitTest(bannerButton.Get<UiRect>()!.ScreenRect.Center));
+        Assert.Equal(new[] { "Banner" }, clicks);
+    }
+
+    [Fact]
+    public void Without_a_layer_a_surviving_banner_lies_under_the_next_scene()
+    {
+        var context = new EngineContext();
+        SceneObject banner = null!;
+        context.Scenes.Register(new SceneDefinition(0, "Splash", w =>
+        {
+            banner = w.Create("Banner");
+            banner.Add(new UiRect().Place(new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(640, 100)));
+            banner.Add(new UiImage());
+            banner.Add(new UiButton());
+            w.KeepAcrossSceneLoads(banner);
+        }));
+        var play = new List<string>();
+        context.Scenes.Register(new SceneDefinition(1, "Menu", w => Button(w, "Play", new Vector2(0.5f, 1f), new Vector2(1280, 400), play)));
+        var loop = new EngineLoop(context);
+        loop.Start("Splash");
+        context.Scenes.Load("Menu");
+        loop.Tick(1f / 60);
+        loop.Tick(1f / 60);
+        Assert.Equal(new[] { "Banner", "Play" }, context.Ui.PaintOrder.Select(r => r.Object.Name));
+        Assert.Equal("Play", context.Ui.HitTest(banner.Get<UiRect>()!.ScreenRect.Center)!.Object.Name);
+    }
+
+    [Fact]
+    public void Layers_order_across_trees_and_keep_scene_order_within_a_layer()
+    {
+        var game = new TestGame(w =>
+        {
+            foreach (var (name, layer) in new (string, int?)[] { ("a", 2), ("b", null), ("c", -1), ("d", 2), ("e", 0) })
+                w.Create(name).Add(new UiRect { SortLayer = layer }.Fill());
+        });
+        game.Frames(1);
+        Assert.Equal(new[] { "c", "b", "e", "a", "d" }, game.Context.Ui.PaintOrder.Select(r => r.Object.Name));
+    }
+}
