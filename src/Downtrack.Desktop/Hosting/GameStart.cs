@@ -13,8 +13,11 @@ namespace Downtrack.Desktop.Hosting;
 /// </summary>
 public sealed class GameStart
 {
-    private GameStart(LaunchOptions options, ScriptedInput? scripted, RaceLevels levels)
+    private readonly TextWriter _console;
+
+    private GameStart(LaunchOptions options, ScriptedInput? scripted, RaceLevels levels, TextWriter console)
     {
+        _console = console;
         Options = options;
         Scripted = scripted;
         Levels = levels;
@@ -32,9 +35,12 @@ public sealed class GameStart
         if (options.InputFile is { } file)
         {
             try { scripted = new ScriptedInput(InputScript.Load(file)); }
-            catch (InputScriptException e) { stderr.WriteLine($"downtrack: {file}: {e.Message}"); return null; }
+            catch (InputScriptException e) { stderr.WriteLine($"downtrack: --input {file}: {e.Message}"); return null; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            { stderr.WriteLine($"downtrack: cannot read the input file '{file}': {e.Message}"); return null; }
+            {
+                stderr.WriteLine($"downtrack: --input: cannot read '{file}': {e.Message.TrimEnd('.', ' ')} (an input script is a text file of at most {BoundedFile.Describe(InputScript.MaxFileBytes)})");
+                return null;
+            }
         }
         LevelData? levelFile = null;
         if (options.LevelFile is { } levelPath)
@@ -42,7 +48,7 @@ public sealed class GameStart
             try { levelFile = LevelFile.Load(levelPath); }
             catch (LevelFileException e) { stderr.WriteLine($"downtrack: {e.Message}"); return null; }
         }
-        return new GameStart(options, scripted, new RaceLevels(levelFile));
+        return new GameStart(options, scripted, new RaceLevels(levelFile), stderr);
     }
 
     /// <summary>
@@ -53,6 +59,8 @@ public sealed class GameStart
     {
         var context = new EngineContext(new EngineOptions
         {
+            // Attached before the settings store opens, so its start-up lines (a damaged file set aside) reach the console.
+            LogSinks = [new ConsoleLogSink(_console)],
             Seed = Options.Seed,
             Input = Scripted ?? devices,
             Host = host,
@@ -67,7 +75,7 @@ public sealed class GameStart
         return context;
     }
 
-    /// <summary>The start scene (--scene if given; it must exist), with the log sink and the script wired up.</summary>
+    /// <summary>The start scene (--scene if given; it must exist), with the script wired up.</summary>
     public bool TryBegin(EngineContext context, TextWriter stderr, out string scene)
     {
         scene = Options.Scene ?? DowntrackGame.StartScene;
@@ -77,7 +85,6 @@ public sealed class GameStart
             stderr.WriteLine($"downtrack: no scene '{scene}' (scenes: {known})");
             return false;
         }
-        context.Log.AddSink(new ConsoleLogSink(stderr));
         if (Scripted is not null) { Scripted.Problem = context.Log.Error; Scripted.Buttons = context.Ui; }
         return true;
     }

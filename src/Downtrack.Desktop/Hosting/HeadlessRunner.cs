@@ -22,6 +22,7 @@ public static class HeadlessRunner
         host.Shutdown();
         wall.Stop();
 
-        return Report.WriteIfAsked(options.ReportFile, context, wall.Elapsed.TotalSeconds, sampler, stdout, stderr) ? ExitCodes.Ok : ExitCodes.Failure;
+        bool reported = Report.WriteIfAsked(options.ReportFile, context, wall.Elapsed.TotalSeconds, sampler, stdout, stderr);
+        return ExitCodes.ForRun(context, start.Scripted, reported);
     }
 }

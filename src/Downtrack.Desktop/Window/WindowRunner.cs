@@ -75,9 +75,9 @@ public static class WindowRunner
             if (closedByUser) context.Log.Info("Window closed.");
             audio?.Dispose();
             loop.Shutdown();
-            if (!Report.WriteIfAsked(options.ReportFile, context, clock.Elapsed.TotalSeconds, sampler, stdout, stderr)) return ExitCodes.Failure;
+            bool reported = Report.WriteIfAsked(options.ReportFile, context, clock.Elapsed.TotalSeconds, sampler, stdout, stderr);
+            return ExitCodes.ForRun(context, scripted, reported);
         }
-        return ExitCodes.Ok;
     }
 
     /// <summary>

@@ -10,6 +10,11 @@ public sealed class EngineOptions
     public string? SettingsPath { get; init; }
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
+    /// <summary>
+    /// Log sinks attached before anything can log (the settings store logs while it opens), so a start-up problem
+    /// reaches the console and the log file as well as the report.
+    /// </summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = Array.Empty<ILogSink>();
     /// <summary>Where sound goes; null records it (headless). The window swaps in its device backend.</summary>
     public IAudioBackend? AudioBackend { get; init; }
 }
@@ -29,6 +34,7 @@ public sealed class EngineContext
         Log = new Log(() => Time.FrameCount);
         Memory = new MemoryLogSink();
         Log.AddSink(Memory);
+        foreach (var sink in options.LogSinks) Log.AddSink(sink);
         Random = new EngineRandom(options.Seed);
         InputSource = options.Input;
         Input = new InputSnapshot { ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight };

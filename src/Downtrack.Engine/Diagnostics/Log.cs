@@ -34,14 +34,63 @@ public sealed class Log
     }
 }
 
-/// <summary>Keeps every line, for reports and tests.</summary>
-public sealed class MemoryLogSink : ILogSink
+/// <summary>
+/// Keeps the latest lines, for reports and tests. A long run must not grow without end, so past
+/// <see cref="Capacity"/> the oldest lines go (and are counted in <see cref="Dropped"/>).
+/// </summary>
+public sealed class MemoryLogSink : ILogSink, IReadOnlyList<LogLine>
 {
-    private readonly List<LogLine> _lines = new();
-    public IReadOnlyList<LogLine> Lines => _lines;
-    public void Write(in LogLine line) => _lines.Add(line);
-    public bool Contains(string text) => _lines.Exists(l => l.Text == text);
-    public int Count(string text) => _lines.FindAll(l => l.Text == text).Count;
+    public const int DefaultCapacity = 5000;
+    private readonly LogLine[] _ring;
+    private int _start;
+    private int _count;
+
+    public MemoryLogSink(int capacity = DefaultCapacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        _ring = new LogLine[capacity];
+    }
+
+    public int Capacity => _ring.Length;
+    /// <summary>Lines written but no longer kept.</summary>
+    public long Dropped { get; private set; }
+    /// <summary>The kept lines, oldest first.</summary>
+    public IReadOnlyList<LogLine> Lines => this;
+    int IReadOnlyCollection<LogLine>.Count => _count;
+
+    public LogLine this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+            return _ring[(_start + index) % _ring.Length];
+        }
+    }
+
+    public void Write(in LogLine line)
+    {
+        if (_count < _ring.Length) { _ring[(_start + _count++) % _ring.Length] = line; return; }
+        _ring[_start] = line;
+        _start = (_start + 1) % _ring.Length;
+        Dropped++;
+    }
+
+    public bool Contains(string text) => Count(text) > 0;
+
+    public int Count(string text)
+    {
+        int n = 0;
+        for (int i = 0; i < _count; i++)
+            if (this[i].Text == text) n++;
+        return n;
+    }
+
+    public IEnumerator<LogLine> GetEnumerator()
+    {
+        for (int i = 0; i < _count; i++) yield return this[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
 
 /// <summary>Writes lines to a text writer (standard error by default, so reports on standard output stay clean).</summary>

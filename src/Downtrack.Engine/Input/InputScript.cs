@@ -32,7 +32,16 @@ public sealed class InputScript
 
     public IReadOnlyList<Event> Events { get; }
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path));
+    /// <summary>A script is a few hundred lines; a file past this is not a script (and must not fill the memory).</summary>
+    public const int MaxFileBytes = 16 * BoundedFile.Mebibyte;
+
+    /// <summary>Widest drag a frame and farthest pointer position, in pixels: the largest window there is.</summary>
+    public const float MaxPixels = 16384;
+    /// <summary>Strongest device acceleration, in g (a shaken phone reports a few).</summary>
+    public const float MaxTilt = 10;
+
+    /// <summary>Reads a script file (a regular file of at most <see cref="MaxFileBytes"/>) and parses it.</summary>
+    public static InputScript Load(string path) => Parse(BoundedFile.ReadAllText(path, MaxFileBytes));
 
     /// <summary>Parses a whole script; the first bad line throws with its number and nothing is kept.</summary>
     public static InputScript Parse(string text)
@@ -54,7 +63,7 @@ public sealed class InputScript
 
     private static Event ParseLine(int n, string[] w)
     {
-        if (w.Length < 2) throw new InputScriptException(n, $"expected a time and a verb, got '{string.Join(' ', w)}'");
+        if (w.Length < 2) throw new InputScriptException(n, $"expected a time and a verb, got '{Shown(string.Join(' ', w))}'");
         var (start, end, isRange) = ParseTime(n, w[0]);
         var verbWord = w[1].ToLowerInvariant();
         var args = w.AsSpan(2);
@@ -63,29 +72,31 @@ public sealed class InputScript
             case "press": NoRange(); return new Event(n, Verb.Press, start, start, OptionalPoint(args), 0, Key.None, "");
             case "release": NoRange(); Args(0); return new Event(n, Verb.Release, start, start, null, 0, Key.None, "");
             case "hold": NeedRange(); return new Event(n, Verb.Hold, start, end, OptionalPoint(args), 0, Key.None, "");
-            case "drag": NeedRange(); Args(1); return new Event(n, Verb.Drag, start, end, null, Number(args[0], "DX"), Key.None, "");
+            case "drag": NeedRange(); Args(1); return new Event(n, Verb.Drag, start, end, null, Number(args[0], "drag", "DX pixels a frame", -MaxPixels, MaxPixels), Key.None, "");
             case "key": NoRange(); Args(1); return new Event(n, Verb.Key, start, start, null, 0, KeyName(args[0]), "");
             case "keyhold": NeedRange(); Args(1); return new Event(n, Verb.KeyHold, start, end, null, 0, KeyName(args[0]), "");
             case "click": NoRange(); Args(1); return new Event(n, Verb.Click, start, start, null, 0, Key.None, args[0]);
-            case "tilt": NoRange(); Args(1); return new Event(n, Verb.Tilt, start, start, null, Number(args[0], "AX"), Key.None, "");
-            default: throw new InputScriptException(n, $"unknown verb '{w[1]}' (press, release, hold, drag, key, keyhold, click, tilt)");
+            case "tilt": NoRange(); Args(1); return new Event(n, Verb.Tilt, start, start, null, Number(args[0], "tilt", "AX (acceleration in g)", -MaxTilt, MaxTilt), Key.None, "");
+            default: throw new InputScriptException(n, $"unknown verb '{Shown(w[1])}' (press, release, hold, drag, key, keyhold, click, tilt)");
         }
 
-        void NoRange() { if (isRange) throw new InputScriptException(n, $"'{w[1]}' takes a single time, not a range"); }
-        void NeedRange() { if (!isRange) throw new InputScriptException(n, $"'{w[1]}' takes a time range T0..T1"); }
-        void Args(int count) { if (w.Length - 2 != count) throw new InputScriptException(n, $"'{w[1]}' takes {count} argument(s), got {w.Length - 2}"); }
+        void NoRange() { if (isRange) throw new InputScriptException(n, $"'{verbWord}' takes a single time, not a range"); }
+        void NeedRange() { if (!isRange) throw new InputScriptException(n, $"'{verbWord}' takes a time range T0..T1"); }
+        void Args(int count) { if (w.Length - 2 != count) throw new InputScriptException(n, $"'{verbWord}' takes {count} argument(s), got {w.Length - 2}"); }
 
         Vector2? OptionalPoint(ReadOnlySpan<string> a)
         {
             if (a.Length == 0) return null;
-            if (a.Length != 2) throw new InputScriptException(n, $"'{w[1]}' takes no position or X Y");
-            return new Vector2(Number(a[0], "X"), Number(a[1], "Y"));
+            if (a.Length != 2) throw new InputScriptException(n, $"'{verbWord}' takes no position or X Y");
+            return new Vector2(Number(a[0], verbWord, "X", 0, MaxPixels), Number(a[1], verbWord, "Y", 0, MaxPixels));
         }
 
-        float Number(string s, string what)
+        // Every value is bounded here, where it enters: past these no device reports anything, and a drag of
+        // 1e35 pixels would turn the racer by an infinite angle.
+        float Number(string s, string verb, string what, float min, float max)
         {
-            if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
-                throw new InputScriptException(n, $"{what} must be a number, got '{s}'");
+            if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < min || v > max)
+                throw new InputScriptException(n, $"'{verb}' needs {what} as a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, got '{Shown(s)}'");
             return v;
         }
 
@@ -93,7 +104,7 @@ public sealed class InputScript
         {
             foreach (var k in AllKeys)
                 if (string.Equals(k.ToString(), s, StringComparison.OrdinalIgnoreCase)) return k;
-            throw new InputScriptException(n, $"unknown key '{s}' (Escape, P, Q, Down, Space, Left, Right, Up)");
+            throw new InputScriptException(n, $"unknown key '{Shown(s)}' (Escape, P, Q, Down, Space, Left, Right, Up)");
         }
     }
 
@@ -105,14 +116,17 @@ public sealed class InputScript
         if (dots < 0) { var t = Time(s); return (t, t, false); }
         var a = Time(s[..dots]);
         var b = Time(s[(dots + 2)..]);
-        if (b <= a) throw new InputScriptException(n, $"the range '{s}' must end after it starts");
+        if (b <= a) throw new InputScriptException(n, $"the range '{Shown(s)}' must end after it starts");
         return (a, b, true);
 
         double Time(string x)
         {
             if (!double.TryParse(x, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v) || v < 0)
-                throw new InputScriptException(n, $"a time must be a number of seconds ≥ 0, got '{x}'");
+                throw new InputScriptException(n, $"a time must be a number of seconds ≥ 0, got '{Shown(x)}'");
             return v;
         }
     }
+
+    /// <summary>A word as an error line quotes it: a pasted blob is cut, not echoed back whole.</summary>
+    internal static string Shown(string word) => word.Length <= 40 ? word : string.Concat(word.AsSpan(0, 37), "...");
 }

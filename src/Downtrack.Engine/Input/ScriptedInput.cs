@@ -30,6 +30,9 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Told about events that could not be played (a click on a button that is not there).</summary>
     public Action<string>? Problem { get; set; }
 
+    /// <summary>How many events could not be played; a host treats a script with problems as a failed run.</summary>
+    public int Problems { get; private set; }
+
     public void Poll(InputSnapshot s, double hostTime)
     {
         if (!_positionSet) { _position = s.ScreenCentre; _positionSet = true; }
@@ -60,7 +63,7 @@ public sealed class ScriptedInput : IInputSource
                     break;
                 case InputScript.Verb.Click:
                     var centre = Buttons?.FindButtonCentre(e.Button);
-                    if (centre is null) { Problem?.Invoke($"input line {e.Line}: no button named '{e.Button}' to click"); break; }
+                    if (centre is null) { Problems++; Problem?.Invoke($"input line {e.Line}: no button named '{InputScript.Shown(e.Button)}' to click"); break; }
                     _position = centre.Value;
                     _latched = true;
                     _releaseNextFrame = true;

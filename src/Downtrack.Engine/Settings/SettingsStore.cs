@@ -9,14 +9,19 @@ namespace Downtrack.Engine;
 /// on <see cref="Save"/>. A save is atomic (temp file flushed to disk, then renamed over the old file, whose
 /// last good copy is kept as a backup) and carries a checksum, so a torn or edited file is recognised on load.
 /// A damaged file is set aside, logged, and the store starts from the backup when that is good, else empty.
+/// A file that cannot be read, or a damaged one that cannot be set aside, is left as it is and not saved over.
 /// </summary>
 public sealed class SettingsStore
 {
     public const string PathVariable = "DOWNTRACK_SETTINGS";
     private const int FormatVersion = 1;
+    /// <summary>A settings file holds a few hundred bytes; anything past this is not one of ours.</summary>
+    public const int MaxFileBytes = 4 * BoundedFile.Mebibyte;
 
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
+    /// <summary>Why the file at the path must be left alone in this run (unreadable, or damaged and not set aside).</summary>
+    private string? _keptOnDisk;
 
     private SettingsStore(string? path, Log log)
     {
@@ -27,7 +32,10 @@ public sealed class SettingsStore
     /// <summary>The file, or null for a store that lives in memory only.</summary>
     public string? FilePath { get; }
     public string? BackupPath => FilePath is null ? null : FilePath + ".bak";
+    private string? TempPath => FilePath is null ? null : FilePath + ".tmp";
     public bool IsDirty { get; private set; }
+    /// <summary>True when the latest save did not reach the disk (the values are only in memory).</summary>
+    public bool LastSaveFailed { get; private set; }
     public int Count => _values.Count;
     public IReadOnlyDictionary<string, int> Values => _values;
 
@@ -99,13 +107,22 @@ public sealed class SettingsStore
     public bool Save()
     {
         if (FilePath is null) { IsDirty = false; return true; }
-        var temp = FilePath + ".tmp";
+        if (_keptOnDisk is { } why)
+        {
+            LastSaveFailed = true;
+            _log.Error($"Settings are not saved to '{FilePath}': {why}; they are kept in memory.");
+            return false;
+        }
+        var temp = TempPath!;
         try
         {
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var bytes = Serialize(_values);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A temp file left by a kill, or a link planted in its place, goes first (deleting a link never
+            // touches what it points to); create-new then refuses anything that reappears in between.
+            TryDelete(temp);
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
@@ -116,11 +133,13 @@ public sealed class SettingsStore
                 File.Move(temp, FilePath, overwrite: true);
             SyncDirectory(dir);
             IsDirty = false;
+            LastSaveFailed = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Settings could not be saved to '{FilePath}': {e.Message}; they are kept in memory.");
+            LastSaveFailed = true;
+            _log.Error($"Settings could not be saved to '{FilePath}': {Reason(e)}; they are kept in memory.");
             TryDelete(temp);
             return false;
         }
@@ -129,30 +148,49 @@ public sealed class SettingsStore
     private void LoadFromDisk()
     {
         var path = FilePath!;
-        if (!File.Exists(path))
+        // A kill during a save leaves its temp file; it never holds anything the file or the backup lacks.
+        TryDelete(TempPath!);
+        switch (Read(path, out var values, out var problem))
         {
-            // A save interrupted between its two renames leaves only the backup: that is the last good save.
-            if (BackupPath is { } bak && File.Exists(bak) && TryRead(bak, out var fromBackup))
-            {
-                Fill(fromBackup);
-                _log.Info($"Settings restored from the backup '{bak}'.");
-            }
-            return;
+            case FileState.Good:
+                Fill(values);
+                return;
+            case FileState.Missing:
+                // A save interrupted between its two renames leaves only the backup: that is the last good save.
+                if (Read(BackupPath!, out var fromBackup, out _) == FileState.Good)
+                {
+                    Fill(fromBackup);
+                    _log.Info($"Settings restored from the backup '{BackupPath}'.");
+                }
+                return;
+            case FileState.Unreadable:
+                // It may well be good: keep it where it is, and do not save over it in this run.
+                _keptOnDisk = "the file there cannot be read and is left as it is";
+                _log.Error($"Settings file '{path}' cannot be read ({problem}); it is left as it is and this run will not save over it.");
+                break;
+            case FileState.Damaged:
+                if (TrySetAside(path, out var setAside, out var refusal))
+                {
+                    SetAsidePath = setAside;
+                    _log.Error($"Settings file '{path}' is damaged ({problem}); it was set aside as '{setAside}'.");
+                    IsDirty = true;   // the next save writes a clean file in its place
+                }
+                else
+                {
+                    _keptOnDisk = "the damaged file there could not be set aside and is left as it is";
+                    _log.Error($"Settings file '{path}' is damaged ({problem}) and could not be set aside ({refusal}); it is left as it is and this run will not save over it.");
+                }
+                break;
         }
-        if (TryRead(path, out var values)) { Fill(values); return; }
-
-        SetAsidePath = SetAside(path);
-        _log.Error($"Settings file '{path}' is damaged; it was set aside as '{SetAsidePath}'.");
-        if (BackupPath is { } backup && File.Exists(backup) && TryRead(backup, out var restored))
+        if (Read(BackupPath!, out var restored, out _) == FileState.Good)
         {
             Fill(restored);
-            _log.Error($"Settings restored from the backup '{backup}'.");
+            _log.Error($"Settings restored from the backup '{BackupPath}'.");
         }
         else
         {
             _log.Error("No good backup of the settings: starting with empty settings.");
         }
-        IsDirty = true;
     }
 
     private void Fill(Dictionary<string, int> values)
@@ -160,18 +198,26 @@ public sealed class SettingsStore
         foreach (var (k, v) in values) _values[k] = v;
     }
 
-    private static string SetAside(string path)
+    private static bool TrySetAside(string path, out string setAside, out string? refusal)
     {
-        for (int n = 1; ; n++)
+        refusal = null;
+        for (int n = 1; n < 10_000; n++)
         {
-            var candidate = $"{path}.damaged-{n}";
-            if (File.Exists(candidate)) continue;
-            try { File.Move(path, candidate); return candidate; }
-            catch (IOException) when (File.Exists(candidate)) { }
+            setAside = $"{path}.damaged-{n}";
+            if (File.Exists(setAside)) continue;
+            try { File.Move(path, setAside); return true; }
+            catch (IOException) when (File.Exists(setAside)) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { refusal = Reason(e); break; }
         }
+        setAside = "";
+        refusal ??= "too many set-aside copies";
+        return false;
     }
 
-    private static bool IsGood(string path) => TryRead(path, out _);
+    private static bool IsGood(string path) => Read(path, out _, out _) == FileState.Good;
+
+    /// <summary>An exception's message as a clause inside a log line.</summary>
+    private static string Reason(Exception e) => e.Message.TrimEnd('.', ' ');
 
     // ---- File format: {"format":1,"values":{...},"checksum":"sha256 of the canonical values"} ----
 
@@ -183,23 +229,52 @@ public sealed class SettingsStore
         return JsonSerializer.SerializeToUtf8Bytes(doc, SettingsJson.Default.SettingsFile);
     }
 
-    internal static bool TryRead(string path, out Dictionary<string, int> values)
+    internal static bool TryRead(string path, out Dictionary<string, int> values) => Read(path, out values, out _) == FileState.Good;
+
+    private enum FileState { Good, Missing, Damaged, Unreadable }
+
+    private static FileState Read(string path, out Dictionary<string, int> values, out string? problem)
     {
         values = new Dictionary<string, int>(StringComparer.Ordinal);
+        problem = null;
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            if (bytes.Length == 0) return false;
-            var doc = JsonSerializer.Deserialize(bytes, SettingsJson.Default.SettingsFile);
-            if (doc is null || doc.Format != FormatVersion || doc.Values is null || doc.Checksum is null) return false;
-            var sorted = new SortedDictionary<string, int>(doc.Values, StringComparer.Ordinal);
-            if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Checksum(Canonical(sorted))), Encoding.ASCII.GetBytes(doc.Checksum))) return false;
-            foreach (var (k, v) in sorted) values[k] = v;
-            return true;
+            bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            return false;
+            return FileState.Missing;
+        }
+        catch (FileRefusedException e) when (e.TooLarge)
+        {
+            problem = $"{Reason(e)}, the most a settings file may hold";
+            return FileState.Damaged;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = Reason(e);
+            return FileState.Unreadable;
+        }
+        try
+        {
+            if (bytes.Length == 0) { problem = "it is empty"; return FileState.Damaged; }
+            var doc = JsonSerializer.Deserialize(BoundedFile.SkipBom(bytes), SettingsJson.Default.SettingsFile);
+            if (doc is null || doc.Values is null || doc.Checksum is null) { problem = "it is not a settings file"; return FileState.Damaged; }
+            if (doc.Format != FormatVersion) { problem = $"its format {doc.Format} is not {FormatVersion}"; return FileState.Damaged; }
+            var sorted = new SortedDictionary<string, int>(doc.Values, StringComparer.Ordinal);
+            if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Checksum(Canonical(sorted))), Encoding.ASCII.GetBytes(doc.Checksum)))
+            {
+                problem = "its checksum does not match";
+                return FileState.Damaged;
+            }
+            foreach (var (k, v) in sorted) values[k] = v;
+            return FileState.Good;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or NotSupportedException)
+        {
+            problem = "it is not valid JSON";
+            return FileState.Damaged;
         }
     }
 

@@ -1,0 +1,60 @@
+using System.Diagnostics;
+
+namespace Downtrack.Desktop.Tests.Reliability;
+
+/// <summary>
+/// Runs the real executable (the Downtrack.Desktop.dll next to the tests) in its own process, optionally as the
+/// unprivileged user "nobody": permissions only bite a non-root user, and CI runs as root.
+/// </summary>
+internal static class GameProcess
+{
+    public const int Nobody = 65534;
+
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "Downtrack.Desktop.dll");
+
+    public sealed record Outcome(int Code, string Out, string Err, bool TimedOut);
+
+    /// <summary>Null when this process can run a child as a non-root user; else why not.</summary>
+    public static string? CannotDropPrivileges()
+    {
+        if (!OperatingSystem.IsLinux()) return "permission cases need Linux file modes";
+        if (Environment.UserName != "root") return null;   // already unprivileged: run as ourselves
+        return File.Exists("/usr/bin/setpriv") ? null : "running as root without setpriv: cannot drop privileges to test file permissions";
+    }
+
+    public static bool IsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
+
+    public static Process Start(IEnumerable<string> args, bool asNobody = false, bool redirectInput = false)
+    {
+        ProcessStartInfo info;
+        if (asNobody && IsRoot)
+        {
+            info = new ProcessStartInfo("/usr/bin/setpriv");
+            foreach (var a in new[] { $"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups", "--", "dotnet" }) info.ArgumentList.Add(a);
+        }
+        else
+        {
+            info = new ProcessStartInfo("dotnet");
+        }
+        info.ArgumentList.Add(Dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.RedirectStandardInput = redirectInput;
+        info.UseShellExecute = false;
+        info.Environment["DOTNET_NOLOGO"] = "1";
+        info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        info.Environment.Remove("DISPLAY");   // never a window from these runs
+        return Process.Start(info)!;
+    }
+
+    public static Outcome Run(IEnumerable<string> args, bool asNobody = false, int timeoutSeconds = 60)
+    {
+        using var p = Start(args, asNobody);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        bool done = p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds));
+        if (!done) { p.Kill(entireProcessTree: true); p.WaitForExit(); }
+        return new Outcome(done ? p.ExitCode : -1, stdout.Result, stderr.Result, !done);
+    }
+}
