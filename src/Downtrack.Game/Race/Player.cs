@@ -69,8 +69,14 @@ public sealed partial class Player : Component
     {
         var pos = (PlayerPos ?? Transform).Position;
         thisPosition = pos;
-        if (pos.Y > TopOfBand || pos.Y < BottomOfBand)
+        // Written so that a position that is not a number counts as outside the band: the race restarts
+        // instead of rolling on with a body that can never come back.
+        if (!(pos.Y <= TopOfBand && pos.Y >= BottomOfBand) || !float.IsFinite(pos.X) || !float.IsFinite(pos.Z))
+        {
+            if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(pos.Z))
+                Context.Log.Error("The player's position is not a number: restarting the race.");
             Context.Scenes.Load(Context.Scenes.ActiveBuildIndex);
+        }
 
         if (rb is not null && onground && StopPlayerMOvement && animcontroller is { go: true })
             Drive(rb);

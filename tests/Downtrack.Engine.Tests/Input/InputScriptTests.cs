@@ -19,6 +19,12 @@ public class InputScriptTests
     [InlineData("1 tilt NaN", 1, "AX")]
     [InlineData("1 release now", 1, "argument")]
     [InlineData("press", 1, "time and a verb")]
+    [InlineData("0..0.5 hold\n1..2 drag 1e35", 2, "'drag' needs DX pixels a frame as a number from -16384 to 16384, got '1e35'")]
+    [InlineData("1..2 drag -16385", 1, "-16384 to 16384")]
+    [InlineData("1 tilt 1e30", 1, "'tilt' needs AX (acceleration in g) as a number from -10 to 10")]
+    [InlineData("1 tilt abc", 1, "'tilt' needs AX")]
+    [InlineData("1 press 3e38 10", 1, "'press' needs X as a number from 0 to 16384")]
+    [InlineData("1..2 hold 10 -5", 1, "'hold' needs Y")]
     public void A_malformed_line_is_an_error_naming_its_line(string script, int line, string words)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(script));
@@ -102,6 +108,34 @@ public class InputScriptTests
     }
 
     [Fact]
+    public void A_huge_bad_word_is_quoted_cut_not_whole()
+    {
+        var blob = new string('x', 10 * 1024 * 1024);
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse($"1 {blob}"));
+        Assert.Contains("unknown verb 'xxxx", e.Message);
+        Assert.True(e.Message.Length < 200, $"{e.Message.Length} characters");
+    }
+
+    [Fact]
+    public void Load_reads_only_regular_files_of_at_most_16_MB()
+    {
+        var dir = Directory.CreateTempSubdirectory("downtrack-script-").FullName;
+        try
+        {
+            var big = Path.Combine(dir, "big.txt");
+            using (var f = File.Create(big)) f.SetLength(InputScript.MaxFileBytes + 1);
+            Assert.Contains("larger than 16 MB", Assert.Throws<FileRefusedException>(() => InputScript.Load(big)).Message);
+            Assert.Contains("folder", Assert.Throws<FileRefusedException>(() => InputScript.Load(dir)).Message);
+            if (OperatingSystem.IsLinux())
+                Assert.Contains("device", Assert.Throws<FileRefusedException>(() => InputScript.Load("/dev/zero")).Message);
+            var bom = Path.Combine(dir, "bom.txt");
+            File.WriteAllBytes(bom, [0xEF, 0xBB, 0xBF, .. "1 press\n"u8.ToArray()]);
+            Assert.Single(InputScript.Load(bom).Events);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
     public void A_click_presses_and_releases_over_the_button_and_tilt_stays()
     {
         var problems = new List<string>();
@@ -117,6 +151,7 @@ public class InputScriptTests
         }
         Assert.Equal(1, held.Count(h => h));
         Assert.Single(problems);
+        Assert.Equal(1, source.Problems);
         Assert.Contains("Missing", problems[0]);
         Assert.Equal(-0.5f, s.Acceleration.X);
     }
