@@ -11,28 +11,55 @@ public static class CommandLine
     public static RootCommand Build(Func<LaunchOptions, int> run, TextWriter error)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window on a deterministic 60 fps clock." };
-        var scene = new Option<string?>("--scene") { Description = "Start scene, by name or build index.", HelpName = "NAME|INDEX" };
-        var level = new Option<int?>("--level") { Description = "Write the saved level index before the first scene.", HelpName = "N" };
+        var scene = new Option<string?>("--scene") { Description = "Start scene, by name or build index.", HelpName = "NAME|INDEX", CustomParser = OptionValues.Text("a scene name or build index") };
+        var level = new Option<int?>("--level")
+        {
+            Description = "Write the saved level index before the first scene.", HelpName = "N",
+            CustomParser = OptionValues.Int(0, int.MaxValue, "a level index, a whole number ≥ 0"),
+        };
         var set = new Option<string[]>("--set")
         {
             Description = "Write a saved key before the first scene (repeatable), e.g. --set TotalCoins=15000.", HelpName = "KEY=VALUE",
+            CustomParser = OptionValues.Texts("KEY=VALUE"),
         };
-        var unset = new Option<string[]>("--unset") { Description = "Remove a saved key before the first scene (repeatable).", HelpName = "KEY" };
-        var levelFile = new Option<string?>("--level-file") { Description = "Race this level file in place of the saved level.", HelpName = "PATH" };
-        var racer = new Option<int?>("--racer") { Description = "The chosen racer index.", HelpName = "N" };
-        var input = new Option<string?>("--input") { Description = "Scripted input timeline.", HelpName = "FILE" };
-        var seconds = new Option<double?>("--seconds") { Description = "Run this many seconds of host time, then exit.", HelpName = "S" };
-        var frames = new Option<long?>("--frames") { Description = "Run this many frames, then exit.", HelpName = "N" };
-        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers.", DefaultValueFactory = _ => 1, HelpName = "N" };
-        var settings = new Option<string?>("--settings") { Description = "Settings file to use instead of the user's.", HelpName = "PATH" };
+        var unset = new Option<string[]>("--unset")
+        {
+            Description = "Remove a saved key before the first scene (repeatable).", HelpName = "KEY", CustomParser = OptionValues.Texts("a KEY"),
+        };
+        var levelFile = new Option<string?>("--level-file")
+        {
+            Description = "Race this level file in place of the saved level.", HelpName = "PATH", CustomParser = OptionValues.Text("a level file PATH"),
+        };
+        var racer = new Option<int?>("--racer") { Description = "The chosen racer index.", HelpName = "N", CustomParser = OptionValues.Int(0, int.MaxValue, "a racer index, a whole number ≥ 0") };
+        var input = new Option<string?>("--input") { Description = "Scripted input timeline.", HelpName = "FILE", CustomParser = OptionValues.Text("a FILE") };
+        var seconds = new Option<double?>("--seconds")
+        {
+            Description = $"Run this many seconds of host time (at most {OptionValues.MaxSeconds}), then exit.", HelpName = "S",
+            CustomParser = OptionValues.Decimal(0, OptionValues.MaxSeconds, $"a number of seconds from 0 to {OptionValues.MaxSeconds}"),
+        };
+        var frames = new Option<long?>("--frames")
+        {
+            Description = $"Run this many frames (at most {OptionValues.MaxFrames}), then exit.", HelpName = "N",
+            CustomParser = OptionValues.Whole(0, OptionValues.MaxFrames, $"a whole number of frames from 0 to {OptionValues.MaxFrames}"),
+        };
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed of the game's random numbers (default 1).", HelpName = "N",
+            CustomParser = OptionValues.Int(int.MinValue, int.MaxValue, $"a whole number from {int.MinValue} to {int.MaxValue}"),
+        };
+        var settings = new Option<string?>("--settings") { Description = "Settings file to use instead of the user's.", HelpName = "PATH", CustomParser = OptionValues.Text("a file PATH") };
         var online = new Option<bool>("--online") { Description = "Treat the internet as reachable." };
         var offline = new Option<bool>("--offline") { Description = "Treat the internet as unreachable." };
-        var report = new Option<string?>("--report") { Description = "Write a JSON report at the end ('-' for standard output).", HelpName = "FILE|-" };
-        var sampleEvery = new Option<double?>("--sample-every") { Description = "Sample the player's position into the report every S seconds.", HelpName = "S" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (window only; headless runs log that there is none).", HelpName = "FILE" };
-        var size = new Option<string?>("--size") { Description = "Window size.", HelpName = "WxH" };
+        var report = new Option<string?>("--report") { Description = "Write a JSON report at the end ('-' for standard output).", HelpName = "FILE|-", CustomParser = OptionValues.Text("a FILE or -") };
+        var sampleEvery = new Option<double?>("--sample-every")
+        {
+            Description = "Sample the player's position into the report every S seconds.", HelpName = "S",
+            CustomParser = OptionValues.Decimal(0, OptionValues.MaxSeconds, "a number of seconds above 0", minExcluded: true),
+        };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (window only; headless runs log that there is none).", HelpName = "FILE", CustomParser = OptionValues.Text("a FILE") };
+        var size = new Option<string?>("--size") { Description = "Window size.", HelpName = "WxH", CustomParser = OptionValues.Size() };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
-        var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every sound clip as a WAV file into DIR, then exit.", HelpName = "DIR" };
+        var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every sound clip as a WAV file into DIR, then exit.", HelpName = "DIR", CustomParser = OptionValues.Text("a folder DIR") };
 
         var root = new RootCommand("Downtrack: roll down the track, beat the rivals, collect the coins.")
         {
@@ -40,8 +67,7 @@ public static class CommandLine
         };
         root.SetAction(r =>
         {
-            var problem = Check(r.GetValue(online), r.GetValue(offline), r.GetValue(seconds), r.GetValue(frames), r.GetValue(sampleEvery),
-                r.GetValue(racer), r.GetValue(level), r.GetValue(size));
+            var problem = Check(r.GetValue(online), r.GetValue(offline), r.GetValue(seconds), r.GetValue(frames));
             if (problem is not null)
             {
                 error.WriteLine($"downtrack: {problem} (see --help)");
@@ -64,7 +90,7 @@ public static class CommandLine
                 InputFile = r.GetValue(input),
                 Seconds = r.GetValue(seconds),
                 Frames = r.GetValue(frames),
-                Seed = r.GetValue(seed),
+                Seed = r.GetValue(seed) ?? 1,
                 SettingsPath = r.GetValue(settings),
                 Online = r.GetValue(online) ? true : r.GetValue(offline) ? false : null,
                 ReportFile = r.GetValue(report),
@@ -88,26 +114,21 @@ public static class CommandLine
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
-            error.WriteLine($"downtrack: {result.Errors[0].Message} (see --help)");
+            error.WriteLine($"downtrack: {OptionValues.Explain(result.Errors[0].Message, root)} (see --help)");
             return UsageError;
         }
         return result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
     }
 
     /// <summary>Checks that values which parsed also make sense together; returns the first problem.</summary>
-    private static string? Check(bool online, bool offline, double? seconds, long? frames, double? sampleEvery, int? racer, int? level,
-        string? size)
+    private static string? Check(bool online, bool offline, double? seconds, long? frames)
     {
-        if (online && offline) return "--online and --offline exclude each other.";
-        if (seconds is { } s && (!double.IsFinite(s) || s < 0)) return "--seconds must be a number of seconds ≥ 0.";
-        if (frames is < 0) return "--frames must be ≥ 0.";
+        if (online && offline) return "--online and --offline exclude each other: give one.";
         if (seconds is not null && frames is not null) return "Give --seconds or --frames, not both.";
-        if (sampleEvery is { } e && (!double.IsFinite(e) || e <= 0)) return "--sample-every must be a positive number of seconds.";
-        if (racer is < 0) return "--racer must be ≥ 0.";
-        if (level is < 0) return "--level must be ≥ 0.";
-        if (size is not null && ParseSize(size) is null) return $"--size must look like 1280x720, got '{size}'.";
         return null;
     }
+
+    public const int MinWidth = 320, MinHeight = 200, MaxSide = 16384;
 
     internal static (int W, int H)? ParseSize(string text)
     {
@@ -115,7 +136,7 @@ public static class CommandLine
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-            && w is >= 320 and <= 16384 && h is >= 200 and <= 16384)
+            && w >= MinWidth && w <= MaxSide && h >= MinHeight && h <= MaxSide)
             return (w, h);
         return null;
     }

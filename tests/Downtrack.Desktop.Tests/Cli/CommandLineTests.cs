@@ -9,12 +9,15 @@ public sealed class CommandLineTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("downtrack-cli-").FullName;
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private (int Code, string Out, string Err) Run(params string[] args)
+    private (int Code, string Out, string Err) Run(params string[] args) =>
+        RunWithout(args.Concat(new[] { "--settings", Path.Combine(_dir, "settings.json") }).ToArray());
+
+    /// <summary>Runs with exactly these arguments (no settings file of the test's own).</summary>
+    private static (int Code, string Out, string Err) RunWithout(params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var all = args.Concat(new[] { "--settings", Path.Combine(_dir, "settings.json") }).ToArray();
-        int code = CommandLine.Invoke(all, o => Launcher.Run(o, stdout, stderr), stderr);
+        int code = CommandLine.Invoke(args, o => Launcher.Run(o, stdout, stderr), stderr);
         return (code, stdout.ToString(), stderr.ToString());
     }
 
@@ -108,6 +111,59 @@ public sealed class CommandLineTests : IDisposable
     }
 
     private static JsonElement Settings(string report) => JsonDocument.Parse(report).RootElement.GetProperty("settings").Clone();
+
+    [Theory]
+    [InlineData("--seconds abc", "--seconds needs a number of seconds from 0 to 86400, got 'abc'")]
+    [InlineData("--seconds 1e15", "--seconds needs a number of seconds from 0 to 86400, got '1e15'")]
+    [InlineData("--frames 99999999999", "--frames needs a whole number of frames from 0 to 5184000, got '99999999999'")]
+    [InlineData("--seed many", "--seed needs a whole number from -2147483648 to 2147483647, got 'many'")]
+    [InlineData("--sample-every 0", "--sample-every needs a number of seconds above 0, got '0'")]
+    [InlineData("--size 10x10", "--size needs WxH from 320x200 to 16384x16384, like 1280x720, got '10x10'")]
+    [InlineData("--settings --headless", "--settings needs a file PATH, got the option '--headless'")]
+    [InlineData("--settings", "--settings needs a value: PATH")]
+    [InlineData("--level -2", "--level needs a level index, a whole number ≥ 0, got '-2'")]
+    [InlineData("--input /", "--input: cannot read '/': it is a folder, not a file (an input script is a text file of at most 16 MB)")]
+    public void A_bad_value_names_the_option_and_what_it_accepts(string args, string line)
+    {
+        var (code, _, stderr) = RunWithout(["--headless", .. args.Split(' ')]);
+        Assert.Equal(2, code);
+        Assert.Equal($"downtrack: {line}", stderr.Split(" (see --help)")[0].TrimEnd().TrimEnd('.'));
+        Assert.DoesNotContain("System.", stderr);
+    }
+
+    [Fact]
+    public void An_empty_settings_path_is_a_bad_argument_not_the_users_own_file()
+    {
+        var (code, _, stderr) = RunWithout("--settings", "", "--headless", "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.Contains("--settings needs a file PATH, got an empty value", stderr);
+    }
+
+    [Fact]
+    public void A_run_whose_last_save_fails_or_whose_script_clicks_nothing_exits_1()
+    {
+        var blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "x");
+        var (code, _, stderr) = RunWithout("--headless", "--frames", "2", "--set", "TotalCoins=5", "--settings", Path.Combine(blocker, "settings.json"));
+        Assert.Equal(1, code);
+        Assert.Contains("could not be saved", stderr);
+        Assert.DoesNotContain(".;", stderr);
+
+        var script = Path.Combine(_dir, "click.txt");
+        File.WriteAllText(script, "0.5 click NoSuchButton\n");
+        (code, _, stderr) = Run("--headless", "--frames", "60", "--input", script);
+        Assert.Equal(1, code);
+        Assert.Contains("input line 1: no button named 'NoSuchButton'", stderr);
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_is_reported_on_standard_error_at_start()
+    {
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), "{ torn");
+        var (code, _, stderr) = Run("--headless", "--frames", "1");
+        Assert.Equal(0, code);
+        Assert.Contains("is damaged", stderr);
+    }
 
     [Fact]
     public void A_headless_run_asked_for_a_screenshot_runs_and_says_there_is_none()
