@@ -51,7 +51,7 @@ public sealed class CommandLineTests : IDisposable
 
     [Theory]
     // what the line must say, then the arguments
-    [InlineData("--frames must be", "--frames", "-3")]
+    [InlineData("--frames needs a whole number of frames from 0", "--frames", "-3")]
     [InlineData("'soon'", "--seconds", "soon")]
     [InlineData("exclude each other", "--online", "--offline")]
     [InlineData("'--no-such-option'", "--no-such-option")]
@@ -64,7 +64,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("whole number", "--set", "TotalCoins=2147483648")]
     [InlineData("'TotalCoins': the key is already given", "--set", "TotalCoins=1", "--unset", "TotalCoins")]
     [InlineData("'level' is already given", "--level", "3", "--set", "level=4")]
-    [InlineData("key is empty", "--unset", "")]
+    [InlineData("--unset needs a KEY, got an empty value", "--unset", "")]
     public void Bad_arguments_print_one_line_naming_the_problem_and_exit_2(string says, params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
