@@ -46,14 +46,21 @@ internal static class RacerModels
 
     private static List<Shape> SimpleWheel()
     {
+        // Two tyre halves with a groove between them make a tread that reads as a tyre from behind, where the
+        // chase camera sees it; the rim lips and the axle caps poking out either side show its width.
         var s = new List<Shape>
         {
-            Torus(0.78f, 0.22f, default, Palette.Rubber, AxleX),
-            Cylinder(0.6f, 0.16f, default, Palette.Steel, AxleX),
-            Cylinder(0.18f, 0.5f, default, Palette.Rubber, AxleX),
+            Torus(0.79f, 0.21f, new(-0.17f, 0, 0), Palette.Rubber, AxleX),
+            Torus(0.79f, 0.21f, new(0.17f, 0, 0), Palette.Rubber, AxleX),
+            Torus(0.9f, 0.05f, default, Palette.Orange, AxleX),
+            Cylinder(0.6f, 0.3f, default, Palette.Steel, AxleX),
+            Torus(0.6f, 0.05f, new(-0.2f, 0, 0), Palette.Chrome, AxleX),
+            Torus(0.6f, 0.05f, new(0.2f, 0, 0), Palette.Chrome, AxleX),
+            Cylinder(0.2f, 0.62f, default, Palette.Rubber, AxleX),
+            Cylinder(0.11f, 0.96f, default, Palette.Chrome, AxleX),
         };
         for (int i = 0; i < 5; i++)
-            s.Add(Box(new(0.08f, 1.1f, 0.1f), Rim(0.3f, i, 5), Palette.Steel, new(RimAngle(i, 5), 0, 0)));
+            s.Add(Box(new(0.08f, 1.1f, 0.34f), Rim(0.3f, i, 5), Palette.Steel, new(RimAngle(i, 5), 0, 0)));
         return s;
     }
 
