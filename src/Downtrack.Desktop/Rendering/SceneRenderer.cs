@@ -128,7 +128,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetFrameUniforms(World world, Engine.Camera camera, in Matrix4x4 viewProj, WorldBend? bend)
     {
         Raylib.SetShaderValueMatrix(_shader, _locViewProj, Matrix4x4.Transpose(viewProj));
-        var camPos = camera.Transform.Position;
+        var camPos = camera.ViewPosition;
         Raylib.SetShaderValue(_shader, _locCameraPos, &camPos, ShaderUniformDataType.Vec3);
         var bendValues = bend is null ? Vector4.Zero : new Vector4(bend.BendX, bend.BiasX, bend.BendY, bend.BiasY);
         Raylib.SetShaderValue(_shader, _locBend, &bendValues, ShaderUniformDataType.Vec4);

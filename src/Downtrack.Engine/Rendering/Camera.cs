@@ -17,6 +17,13 @@ public sealed class Camera : Component
     public Color FogColor = Color.FromBytes(200, 225, 245);
     public float FogStart = 150f;
     public float FogEnd = 600f;
+    /// <summary>
+    /// Above 0: in a window too narrow for this horizontal field of view (degrees) the vertical one widens until
+    /// the picture is this wide, up to <see cref="MaxFieldOfView"/>, so a portrait window still shows the sides.
+    /// </summary>
+    public float MinHorizontalFieldOfView;
+    /// <summary>The widest vertical field of view the horizontal minimum may ask for.</summary>
+    public float MaxFieldOfView = 110f;
     /// <summary>The camera the window shows; otherwise the first camera tagged "MainCamera", else the first camera.</summary>
     public bool IsMain;
 
@@ -38,18 +45,41 @@ public sealed class Camera : Component
         return tagged ?? first;
     }
 
+    /// <summary>
+    /// A shift of the view in the camera's own axes (x right, y up, z ahead) that only the picture sees: the
+    /// object's transform, which game code reads and moves, stays where it is. For shakes and the like.
+    /// </summary>
+    public Vector3 ViewOffset;
+    /// <summary>A turn of the view (pitch, yaw, roll in degrees) on top of the object's rotation, for the picture only.</summary>
+    public Vector3 ViewTurn;
+
+    /// <summary>Where the picture is taken from: the object's position moved by <see cref="ViewOffset"/>.</summary>
+    public Vector3 ViewPosition => Transform.Position + Vector3.Transform(ViewOffset, Transform.Rotation);
+
+    /// <summary>The picture's rotation: the object's rotation turned by <see cref="ViewTurn"/>.</summary>
+    public Quaternion ViewRotation => ViewTurn == Vector3.Zero ? Transform.Rotation : Transform.Rotation * Euler.ToQuaternion(ViewTurn);
+
     /// <summary>World to camera space: x right, y up, z ahead (scale of the object ignored).</summary>
     public Matrix4x4 ViewMatrix
     {
         get
         {
-            var pose = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+            var pose = Matrix4x4.CreateFromQuaternion(ViewRotation) * Matrix4x4.CreateTranslation(ViewPosition);
             return Matrix4x4.Invert(pose, out var view) ? view : Matrix4x4.Identity;
         }
     }
 
     /// <summary>Camera space to clip space for an aspect ratio (width ÷ height), with depth −1 (near) to 1 (far).</summary>
-    public Matrix4x4 ProjectionMatrix(float aspect) => Perspective(FieldOfView, aspect, Near, Far);
+    public Matrix4x4 ProjectionMatrix(float aspect) => Perspective(FieldOfViewFor(aspect), aspect, Near, Far);
+
+    /// <summary>The vertical field of view drawn at an aspect ratio (width ÷ height).</summary>
+    public float FieldOfViewFor(float aspect)
+    {
+        if (!(MinHorizontalFieldOfView > 0) || !(aspect > 0) || !float.IsFinite(aspect)) return FieldOfView;
+        float halfWidth = MathF.Tan(Math.Clamp(MinHorizontalFieldOfView, 1f, 179f) * (MathF.PI / 360f));
+        float needed = 2f * MathF.Atan(halfWidth / aspect) * (180f / MathF.PI);
+        return MathF.Max(FieldOfView, MathF.Min(needed, MaxFieldOfView));
+    }
 
     public Matrix4x4 ViewProjection(float aspect) => ViewMatrix * ProjectionMatrix(aspect);
 

@@ -39,6 +39,11 @@ public sealed class ParticleEmitter : Component
     public float Duration;
     public bool PlayOnEnable = true;
     public int MaxParticles = 256;
+    /// <summary>
+    /// A velocity every new particle starts with on top of its own: that of whatever carries the emitter, so an
+    /// effect on something fast stays with it instead of being left behind at once.
+    /// </summary>
+    public Vector3 CarriedVelocity;
 
     private Particle[] _particles = Array.Empty<Particle>();
     private float _emitDebt;
@@ -135,7 +140,7 @@ public sealed class ParticleEmitter : Component
             _particles[Count++] = new Particle
             {
                 Position = origin + offset,
-                Velocity = dir * Speed,
+                Velocity = dir * Speed + CarriedVelocity,
                 Age = 0,
                 Lifetime = MathF.Max(1e-3f, Lifetime),
             };

@@ -32,6 +32,20 @@ public class ParticleTests
     }
 
     [Fact]
+    public void A_carried_velocity_is_added_to_every_new_particle()
+    {
+        var (game, e) = Make(p => { p.PlayOnEnable = false; p.Lifetime = 1; p.Speed = 0; p.CarriedVelocity = new Vector3(0, 0, 120); });
+        e.Burst(10);
+        game.Frames(31);
+        Assert.Equal(10, e.Count);
+        foreach (var p in e.Particles)
+        {
+            Assert.Equal(new Vector3(0, 0, 120), p.Velocity);
+            Assert.InRange(p.Position.Z, 55f, 65f);   // about half a second of flight with what carried it
+        }
+    }
+
+    [Fact]
     public void A_burst_flies_within_its_cone_and_dies_after_its_lifetime()
     {
         var (game, e) = Make(p => { p.PlayOnEnable = false; p.Lifetime = 1; p.Speed = 5; p.Spread = 20; p.Direction = Vector3.UnitY; });
