@@ -22,5 +22,6 @@ public static class GameStatics
         TouchRotateSingle.eulerRotation = Vector3.Zero;
         vfxController.instance = null;
         starFxController.myStarFxController = null;
+        RacePrompts.restartedOffTrack = false;
     }
 }

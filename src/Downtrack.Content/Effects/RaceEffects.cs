@@ -39,23 +39,39 @@ internal static class RaceEffects
     {
         var dust = world.Create("Ground dust");
         dust.Add(new FollowPosition { Target = body.Transform, Offset = new Vector3(0, -0.85f, -0.4f) });
+        dust.Add(new CarryVelocity { body = body.Get<RigidBody>(), share = 0.85f });
         dust.Add(new ParticleEmitter
         {
-            Rate = 40,
+            Rate = 90,
             Lifetime = 0.4f,
             Speed = 5,
             Direction = new Vector3(0, 0.6f, -1),
             Spread = 35,
             Gravity = 12,
             EmitRadius = 0.3f,
-            Size = 0.22f,
-            EndSize = 0.04f,
+            Size = 0.34f,
+            EndSize = 0.08f,
             StartColor = Color.FromBytes(214, 200, 176, 200),
             EndColor = Color.FromBytes(214, 200, 176, 0),
             MaxParticles = 96,
         });
         dust.SetActive(false);
         return dust;
+    }
+
+    /// <summary>Speed lines round the edges of the view, on the camera; they show only while the racer goes fast.</summary>
+    public static SceneObject SpeedLines(World world, SceneObject camera, int count = 36)
+    {
+        var lines = world.Create("Speed lines", camera);
+        var mesh = MeshBuilder.Box(new Vector3(0.035f, 0.035f, 3.2f));
+        var streaks = new SceneObject[count];
+        for (int i = 0; i < count; i++)
+        {
+            streaks[i] = world.Create("Streak", lines);
+            streaks[i].Add(new MeshRenderer { Mesh = mesh, Unlit = true, Color = Color.White });
+        }
+        lines.Add(new SpeedStreaks { streaks = streaks });
+        return lines;
     }
 
     /// <summary>A quick sparkle where a coin is picked up; the pick-up removes it 0.2 s later, so it is spent by then.</summary>

@@ -22,6 +22,14 @@ public static class RaceScene
     public const float FastSpeed = 150f;
     public const string LevelObjectName = "Level";
 
+    // The chase camera's content values, tuned so the racer stays in the picture through wall throws, ramps
+    // and the first second of a fall (docs/race.md, "The camera").
+    public const float CameraHeight = 4.5f;
+    public const float CameraHeightDamping = 7f;
+    public const float CameraPitch = 20f;
+    public const float CameraFieldOfView = 60f;
+    public const float CameraMinWidth = 88f;
+
     public static void Build(World world, RaceLevels levels)
     {
         int saved = world.Context.Settings.GetInt(ProgressKeys.level, 0);
@@ -34,6 +42,7 @@ public static class RaceScene
         rider.Add(new PlayerCharacter());
         var camera = AddCamera(world, rider);
         var rain = RaceEffects.Rain(world, camera);
+        RaceEffects.SpeedLines(world, camera);
         var racer = RacerAssembly.AddBody(world, RacerKind.ForPlayer, level.Start, rider, rain);
         racer.Body.Add(new Player { rb = racer.Rigidbody, SpeedofPlayerinz = FastSpeed, tyres = racer.Models, particlesystem = racer.Dust });
         world.Create("Chase marker").Add(new testngforeach());
@@ -55,10 +64,12 @@ public static class RaceScene
         hud.Add(new UiRect().Fill());
         var coins = world.Create("Coins", hud);
         coins.Add(new UiRect().Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(220, 48), new Vector2(1, 0)));
-        coins.Add(new UiImage { Color = Color.FromBytes(20, 30, 50, 140), CornerRadius = 12, BlocksPointer = false });
+        // Opaque: the clouds drifting behind must not show through the count.
+        coins.Add(new UiImage { Color = Color.FromBytes(20, 30, 50), CornerRadius = 12, BlocksPointer = false });
         var label = world.Create("Coinstext", coins);
         label.Add(new UiRect().Fill());
         var text = label.Add(new UiText { Text = "0", FontSize = 30, Color = Color.FromBytes(255, 214, 64), Alignment = TextAlign.Center });
+        AddPrompts(world, hud);
         float crownY = level.Start.Y + PlayerCharacter.RideHeight + CharacterModel.CrownHeight;
         hud.Add(new UIMANAGAER
         {
@@ -70,17 +81,44 @@ public static class RaceScene
         StarEffects.AddTo(world, hud);
     }
 
+    /// <summary>
+    /// "Hold to go" with the keys, and "Off the track!" above it, in the upper part of the screen over the road
+    /// ahead: clear of the racer, the coin count and the banner strip at the bottom edge.
+    /// </summary>
+    private static void AddPrompts(World world, SceneObject hud)
+    {
+        var offTrack = world.Create("Off track message", hud);
+        offTrack.Add(new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(760, 90)));
+        offTrack.Add(new UiImage { Color = Color.FromBytes(190, 40, 40, 225), CornerRadius = 20, BlocksPointer = false });
+        var offText = world.Create("Off track text", offTrack);
+        offText.Add(new UiRect().Fill());
+        offText.Add(new UiText { Text = RacePrompts.OffTrackText, FontSize = 56, Color = Color.White });
+
+        var hold = world.Create("Hold prompt", hud);
+        hold.Add(new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 236), new Vector2(600, 112)));
+        hold.Add(new UiImage { Color = Color.FromBytes(20, 30, 50, 200), CornerRadius = 20, BlocksPointer = false });
+        var title = world.Create("Hold text", hold);
+        title.Add(new UiRect().Stretch(new Vector2(0, 0), new Vector2(1, 0.62f)));
+        title.Add(new UiText { Text = RacePrompts.HoldText, FontSize = 52, Color = Color.FromBytes(255, 214, 64) });
+        var keys = world.Create("Hold keys text", hold);
+        keys.Add(new UiRect().Stretch(new Vector2(0, 0.6f), new Vector2(1, 1)));
+        keys.Add(new UiText { Text = RacePrompts.HoldKeysText, FontSize = 26, Color = Color.FromBytes(230, 236, 245) });
+
+        hud.Add(new RacePrompts { holdPrompt = hold, offTrackMessage = offTrack });
+    }
+
     private static SceneObject AddCamera(World world, SceneObject character)
     {
         var camera = world.Create("Main Camera");
         camera.Tag = MainCamera.Tag;
-        var follow = new SmoothFollow { target = character.Transform };
+        var follow = new SmoothFollow { target = character.Transform, height = CameraHeight, heightDamping = CameraHeightDamping, rotationDamping = 3f };
         camera.Transform.Position = character.Transform.Position + new Vector3(0, follow.height, -follow.Distance);
-        camera.Transform.EulerAngles = new Vector3(16, 0, 0);
+        camera.Transform.EulerAngles = new Vector3(CameraPitch, 0, 0);
         camera.Add(new Camera
         {
             IsMain = true,
-            FieldOfView = 60,
+            FieldOfView = CameraFieldOfView,
+            MinHorizontalFieldOfView = CameraMinWidth,
             Near = 0.3f,
             Far = 1400,
             Background = Color.FromBytes(92, 158, 230),
@@ -89,6 +127,7 @@ public static class RaceScene
             FogEnd = 1200,
         });
         camera.Add(follow);
+        camera.Add(new ChaseLens { fieldOfView = CameraFieldOfView });
         return camera;
     }
 }
