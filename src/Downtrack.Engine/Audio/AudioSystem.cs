@@ -6,8 +6,12 @@ namespace Downtrack.Engine;
 /// </summary>
 public sealed class AudioSystem : IFrameSystem, ISoundHistory
 {
+    /// <summary>Voices end by the host clock, which runs on while the game is covered.</summary>
+    public bool RunsWhileSuspended => true;
+
     private readonly EngineContext _context;
-    private readonly List<(int Id, AudioSource Source, double End)> _active = new();
+    private readonly List<(int Id, AudioSource Source, double End, float Volume)> _active = new();
+    private float _ducking = 1f;
     private IAudioBackend _backend;
     private int _nextVoice = 1;
 
@@ -33,6 +37,23 @@ public sealed class AudioSystem : IFrameSystem, ISoundHistory
         }
     }
 
+    /// <summary>
+    /// A factor 0..1 on the loudness of every voice, those already sounding included: lowered while an ad covers
+    /// the game so the music goes on quietly under it, 1 otherwise.
+    /// </summary>
+    public float Ducking
+    {
+        get => _ducking;
+        set
+        {
+            if (!float.IsFinite(value)) return;
+            var level = Math.Clamp(value, 0f, 1f);
+            if (level == _ducking) return;
+            _ducking = level;
+            foreach (var v in _active) _backend.SetVolume(v.Id, v.Volume * _ducking);
+        }
+    }
+
     /// <summary>Voices started and not yet ended.</summary>
     public int ActiveVoices => _active.Count;
 
@@ -44,8 +65,8 @@ public sealed class AudioSystem : IFrameSystem, ISoundHistory
     internal int Start(AudioSource source, AudioClip clip, float volume, double end)
     {
         int id = _nextVoice++;
-        _active.Add((id, source, end));
-        _backend.Start(new AudioVoice(id, clip, volume, source.Object.Name, _context.Time.FrameCount));
+        _active.Add((id, source, end, volume));
+        _backend.Start(new AudioVoice(id, clip, volume * _ducking, source.Object.Name, _context.Time.FrameCount));
         return id;
     }
 
@@ -54,7 +75,12 @@ public sealed class AudioSystem : IFrameSystem, ISoundHistory
         if (Remove(id)) _backend.Stop(id);
     }
 
-    internal void SetVolume(int id, float volume) => _backend.SetVolume(id, volume);
+    internal void SetVolume(int id, float volume)
+    {
+        for (int i = 0; i < _active.Count; i++)
+            if (_active[i].Id == id) _active[i] = _active[i] with { Volume = volume };
+        _backend.SetVolume(id, volume * _ducking);
+    }
 
     public void Update(EngineContext context)
     {

@@ -17,6 +17,8 @@ public sealed class EngineOptions
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = Array.Empty<ILogSink>();
     /// <summary>Where sound goes; null records it (headless). The window swaps in its device backend.</summary>
     public IAudioBackend? AudioBackend { get; init; }
+    /// <summary>How the simulated ad networks fill, load and end their ads; null takes the defaults.</summary>
+    public AdSimulation? Ads { get; init; }
 }
 
 /// <summary>
@@ -53,6 +55,9 @@ public sealed class EngineContext
         AddFrameSystem(Visibility);
         Audio = new AudioSystem(this, options.AudioBackend ?? new RecordingAudioBackend(() => Time.FrameCount));
         AddFrameSystem(Audio);
+        Suspension = new Suspension();
+        Ads = new AdNetworks(this, options.Ads);
+        AddFrameSystem(Ads);
         PhysicsWorld = new PhysicsWorld(this);
         Physics = PhysicsWorld;
     }
@@ -89,6 +94,12 @@ public sealed class EngineContext
 
     /// <summary>The parts of the run's report that the game writes (see <see cref="IReportSection"/>).</summary>
     public ReportSections Reports { get; } = new();
+
+    /// <summary>Whether a full-window ad covers the game (the loop then runs only what serves the cover).</summary>
+    public Suspension Suspension { get; }
+
+    /// <summary>The two simulated ad networks and the overlays they show.</summary>
+    public AdNetworks Ads { get; }
 
     public IReadOnlyList<IFrameSystem> FrameSystems => _frameSystems;
     public void AddFrameSystem(IFrameSystem system) => _frameSystems.Add(system);

@@ -29,6 +29,11 @@ public sealed class EngineLoop
         var input = c.Input;
         input.BeginFrame();
         c.InputSource.Poll(input, HostTime);
+        if (c.Suspension.IsSuspended)
+        {
+            RunCoveredFrame(elapsedSeconds);
+            return;
+        }
         time.BeginFrame(elapsedSeconds);
         HostTime += time.UnscaledDeltaTime;
 
@@ -50,6 +55,23 @@ public sealed class EngineLoop
         for (int i = 0; i < systems.Count; i++) systems[i].Update(c);
         c.World.EndOfFrame();
         c.Scenes.ApplyPending();
+    }
+
+    /// <summary>
+    /// A frame while something covers the game: the host clock moves on and the systems that serve the cover
+    /// (UI, audio, ads) update; the game's own work waits. Destroys still happen, so a closed cover goes away;
+    /// a scene load asked for meanwhile waits for the game to run again.
+    /// </summary>
+    private void RunCoveredFrame(float elapsedSeconds)
+    {
+        var c = Context;
+        c.Time.BeginCoveredFrame(elapsedSeconds);
+        HostTime += c.Time.UnscaledDeltaTime;
+        c.Suspension.CountFrame();
+        var systems = c.FrameSystems;
+        for (int i = 0; i < systems.Count; i++)
+            if (systems[i].RunsWhileSuspended) systems[i].Update(c);
+        c.World.EndOfFrame();
     }
 
     /// <summary>Normal exit: settings are saved.</summary>

@@ -11,4 +11,7 @@ public interface IPhysicsSystem
 public interface IFrameSystem
 {
     void Update(EngineContext context);
+
+    /// <summary>Whether it also runs while the game is covered (<see cref="Suspension"/>): true for what serves the cover.</summary>
+    bool RunsWhileSuspended => false;
 }

@@ -54,6 +54,19 @@ public sealed class EngineTime
         FrameCount++;
     }
 
+    /// <summary>
+    /// Starts a frame in which the game is covered: host time and the frame count move on, scaled time and the
+    /// step accumulator do not, so the game resumes exactly where it stopped.
+    /// </summary>
+    internal void BeginCoveredFrame(float elapsedSeconds)
+    {
+        var unscaled = float.IsFinite(elapsedSeconds) && elapsedSeconds > 0 ? MathF.Min(elapsedSeconds, MaxFrameDelta) : 0f;
+        UnscaledDeltaTime = unscaled;
+        FrameDelta = 0;
+        UnscaledTotal += unscaled;
+        FrameCount++;
+    }
+
     /// <summary>Takes one fixed step from the accumulator if it holds one (the step length is read each time).</summary>
     internal bool TryTakeFixedStep()
     {

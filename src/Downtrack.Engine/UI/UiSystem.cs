@@ -23,6 +23,9 @@ public sealed class UiSystem : IFrameSystem, IButtonLocator
         _dragTargetAt = DragTargetAt;
     }
 
+    /// <summary>A cover over the game (a full-window ad) is UI too, and takes its clicks while the game waits.</summary>
+    public bool RunsWhileSuspended => true;
+
     /// <summary>The active rectangles in paint order (layer, then scene order), as of the last update.</summary>
     public IReadOnlyList<UiRect> PaintOrder => _rects;
 
