@@ -25,11 +25,14 @@ public static class DowntrackGame
     public static void Configure(EngineContext context, RaceLevels? levels = null)
     {
         GameStatics.Reset();
+        Ads.HouseAds.Configure(context.Ads.Simulation);
         levels ??= new RaceLevels();
         context.Scenes.Register(new SceneDefinition(RaceIndex, RaceName, world => Scenes.RaceScene.Build(world, levels)));
         context.Scenes.Register(new SceneDefinition(ShowcaseIndex, Scenes.ShowcaseScene.Name, Scenes.ShowcaseScene.Build));
         context.Scenes.Register(new SceneDefinition(PrototypesIndex, Scenes.PrototypesScene.Name, Scenes.PrototypesScene.Build));
         context.Reports.Add(new PlayerReport());
+        context.Reports.Add(new AdsReportSection());
+        context.Reports.Add(new SuspensionReportSection());
         context.Scenes.Register(new SceneDefinition(StarRevealIndex, Scenes.StarRevealScene.Name, Scenes.StarRevealScene.Build));
     }
 

@@ -23,5 +23,15 @@ public static class GameStatics
         vfxController.instance = null;
         starFxController.myStarFxController = null;
         RacePrompts.restartedOffTrack = false;
+        AdsDirector.instance = null;
+        AdsDirector.AdsCounter = 0;
+        AdsDirector.isInitialized = false;
+        AdsDirector.InternetAvailable = false;
+        AdsDirector.isShowBanner = false;
+        VideoAdsManager.instance = null;
+        VideoAdsManager.AdsCounter = 0;
+        VideoAdsManager.IsNetAvailable = false;
+        VideoAdsManager.isInitialized = false;
+        RewardedAdButton.instance = null;
     }
 }

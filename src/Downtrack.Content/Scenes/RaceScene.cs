@@ -36,7 +36,8 @@ public static class RaceScene
         var level = levels.For(saved);
         world.Context.PhysicsWorld.Gravity = new Vector3(0, -Gravity, 0);
         AddLight(world);
-        AddHud(world, level);
+        var hud = AddHud(world, level);
+        RaceAds.Add(world, hud);
         world.Create(LevelObjectName).Add(new Instatiator { Levels_Prefeb = levels.Templates(saved) });
         var rider = RacerAssembly.AddRider(world, RacerKind.ForPlayer, level.Start);
         rider.Add(new PlayerCharacter());
@@ -58,7 +59,7 @@ public static class RaceScene
         sun.Add(new AmbientLight { Color = Color.FromBytes(160, 180, 210), Intensity = 0.5f });
     }
 
-    private static void AddHud(World world, LevelData level)
+    private static SceneObject AddHud(World world, LevelData level)
     {
         var hud = world.Create("RaceHUD");
         hud.Add(new UiRect().Fill());
@@ -79,6 +80,7 @@ public static class RaceScene
             Coinstext = text,
         });
         StarEffects.AddTo(world, hud);
+        return hud;
     }
 
     /// <summary>

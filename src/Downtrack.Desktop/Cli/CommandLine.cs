@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Downtrack.Engine;
 
 namespace Downtrack.Desktop.Cli;
 
@@ -59,11 +60,25 @@ public static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (window only; headless runs log that there is none).", HelpName = "FILE", CustomParser = OptionValues.Text("a FILE") };
         var size = new Option<string?>("--size") { Description = "Window size.", HelpName = "WxH", CustomParser = OptionValues.Size() };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
+        var adFill = new Option<string?>("--ad-fill")
+        {
+            Description = "Whether the simulated ad networks fill their loads (default yes).", HelpName = "yes|no", CustomParser = OptionValues.OneOf("yes", "no"),
+        };
+        var adLoad = new Option<double?>("--ad-load")
+        {
+            Description = "Seconds a simulated ad load takes (default 1).", HelpName = "S",
+            CustomParser = OptionValues.Decimal(0, 3600, "a number of seconds from 0 to 3600"),
+        };
+        var adResult = new Option<string?>("--ad-result")
+        {
+            Description = "How a shown video ad ends when nobody closes it (headless default: finished; in the window the player decides).",
+            HelpName = "finished|skipped|failed", CustomParser = OptionValues.OneOf("finished", "skipped", "failed"),
+        };
         var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every sound clip as a WAV file into DIR, then exit.", HelpName = "DIR", CustomParser = OptionValues.Text("a folder DIR") };
 
         var root = new RootCommand("Downtrack: roll down the track, beat the rivals, collect the coins.")
         {
-            headless, scene, level, levelFile, set, unset, racer, input, seconds, frames, seed, settings, online, offline, report, sampleEvery, screenshot, size, fullscreen, exportSounds,
+            headless, scene, level, levelFile, set, unset, racer, input, seconds, frames, seed, settings, online, offline, report, sampleEvery, screenshot, size, fullscreen, adFill, adLoad, adResult, exportSounds,
         };
         root.SetAction(r =>
         {
@@ -100,6 +115,15 @@ public static class CommandLine
                 Height = h,
                 Fullscreen = r.GetValue(fullscreen),
                 ExportSoundsDir = r.GetValue(exportSounds),
+                AdFill = r.GetValue(adFill) != "no",
+                AdLoadSeconds = r.GetValue(adLoad),
+                AdResult = r.GetValue(adResult) switch
+                {
+                    "finished" => AdOutcome.Finished,
+                    "skipped" => AdOutcome.Skipped,
+                    "failed" => AdOutcome.Failed,
+                    _ => null,
+                },
             };
             return run(options);
         });

@@ -23,6 +23,12 @@ public sealed record LaunchOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+    /// <summary>Whether the simulated ad networks fill their loads (--ad-fill).</summary>
+    public bool AdFill { get; init; } = true;
+    /// <summary>Seconds a simulated ad load takes, or null for the default (--ad-load).</summary>
+    public double? AdLoadSeconds { get; init; }
+    /// <summary>How a video ad ends when nobody closes it (--ad-result); null: headless finishes, the window's player decides.</summary>
+    public Engine.AdOutcome? AdResult { get; init; }
     /// <summary>Write the sound clips as WAV files here and exit (no game runs).</summary>
     public string? ExportSoundsDir { get; init; }
 

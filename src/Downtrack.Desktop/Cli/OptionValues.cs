@@ -57,6 +57,15 @@ internal static class OptionValues
         return values;
     };
 
+    /// <summary>One of a few words, as written.</summary>
+    public static Func<ArgumentResult, string?> OneOf(params string[] words) => r =>
+    {
+        var text = Token(r);
+        if (Array.IndexOf(words, text) >= 0) return text;
+        r.AddError($"{Name(r)} needs {string.Join(" or ", words)}, got '{Shown(text)}'.");
+        return null;
+    };
+
     /// <summary>A window size, WxH within what a desktop can show.</summary>
     public static Func<ArgumentResult, string?> Size() => r =>
     {

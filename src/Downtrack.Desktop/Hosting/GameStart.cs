@@ -67,12 +67,28 @@ public sealed class GameStart
             SettingsPath = SettingsStore.DefaultPath(Options.SettingsPath),
             ScreenWidth = Options.Width,
             ScreenHeight = Options.Height,
+            Ads = AdSimulationFor(Options),
         });
         DowntrackGame.Configure(context, Levels);
         if (Options.Online is { } online) context.App.InternetOverride = online;
         Options.SeedKeys.ApplyTo(context.Settings);
         if (Options.Racer is { } racer) Playerselection.PlayerIndex = racer;
         return context;
+    }
+
+    /// <summary>
+    /// The simulated ad networks as the options ask. Headless, a simulated viewer ends each ad (default: watched
+    /// to the end); in the window the player closes them, unless --ad-result names an ending.
+    /// </summary>
+    public static AdSimulation AdSimulationFor(LaunchOptions options)
+    {
+        var sim = new AdSimulation
+        {
+            Fill = options.AdFill,
+            Viewer = options.AdResult ?? (options.Headless ? AdOutcome.Finished : null),
+        };
+        if (options.AdLoadSeconds is { } load) sim.LoadSeconds = (float)load;
+        return sim;
     }
 
     /// <summary>The start scene (--scene if given; it must exist), with the script wired up.</summary>

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Downtrack.Engine;
+using Downtrack.Game;
+
+namespace Downtrack.Content.Scenes;
+
+/// <summary>
+/// The race's ads until the front end exists: the ad director (which asks for the banner, as the racer selection
+/// will), the second network's video manager, and a reward button under the coin counter.
+/// </summary>
+internal static class RaceAds
+{
+    public const string RewardButtonName = "RewardedVideo";
+
+    public static void Add(World world, SceneObject hud)
+    {
+        world.Create("AdsDirector").Add(new AdsDirector
+        {
+            appId = ServiceSettings.FirstNetworkAppId,
+            BannerId = ServiceSettings.BannerUnitId,
+            InterstitialId = ServiceSettings.InterstitialUnitId,
+            RewardedVideoId = ServiceSettings.RewardedVideoUnitId,
+            secondNetworkId = ServiceSettings.SecondNetworkGameId,
+        });
+        world.Create("Banner request").Add(new RaceBannerStandIn());
+        world.Create("VideoAdsManager").Add(new VideoAdsManager(ServiceSettings.VideoManagerGameId));
+
+        var button = world.Create(RewardButtonName, hud);
+        button.Add(new UiRect().Place(new Vector2(1, 0), new Vector2(-24, 84), new Vector2(220, 52), new Vector2(1, 0)));
+        button.Add(new UiImage { Color = Color.FromBytes(46, 196, 120, 235), CornerRadius = 14 });
+        var label = world.Create("RewardedVideoText", button);
+        label.Add(new UiRect().Fill());
+        label.Add(new UiText { Text = "▶ Double coins", FontSize = 28, Color = Color.White });
+        var reward = button.Add(new RewardedAdButton());
+        button.Add(new UiButton { OnClick = reward.OnButtunClick });
+    }
+}
