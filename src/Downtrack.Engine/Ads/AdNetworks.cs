@@ -46,10 +46,11 @@ public sealed class AdNetworks : IFrameSystem
     /// Answers a load after the fill delay: the ad, or why there is none. The internet is asked when the
     /// answer comes, as a real request would find out.
     /// </summary>
-    internal void AnswerLoad(Action loaded, Action<string> failed) => After(Simulation.LoadSeconds, () =>
+    internal void AnswerLoad(int network, Action loaded, Action<string> failed) => After(Simulation.LoadSeconds, () =>
     {
+        bool fill = network == SecondAdNetwork.Number ? Simulation.SecondNetworkFill ?? Simulation.Fill : Simulation.Fill;
         if (!_context.App.InternetReachable) failed("Network error: no internet connection");
-        else if (!Simulation.Fill) failed("No fill: no ad to show right now");
+        else if (!fill) failed("No fill: no ad to show right now");
         else loaded();
     });
 

@@ -15,6 +15,9 @@ public sealed class AdSimulation
     /// <summary>Whether loads get an ad (with the internet reachable); false fails every load with "No fill".</summary>
     public bool Fill { get; set; } = true;
 
+    /// <summary>Whether the second network fills, when it differs from the first (null: as <see cref="Fill"/>).</summary>
+    public bool? SecondNetworkFill { get; set; }
+
     /// <summary>Host seconds from a load request to its answer.</summary>
     public float LoadSeconds { get; set; } = 1f;
 

@@ -87,7 +87,7 @@ public sealed class AdBanner
         _hub.Record(FirstAdNetwork.Number, "banner-load", Name);
         if (IsDestroyed) return;
         int load = ++_load;
-        _hub.AnswerLoad(
+        _hub.AnswerLoad(FirstAdNetwork.Number,
             () =>
             {
                 if (IsDestroyed || load != _load) return;
@@ -170,7 +170,7 @@ public sealed class AdInterstitial
         _hub.Record(FirstAdNetwork.Number, "interstitial-load", PlacementName);
         if (IsDestroyed) return;
         int load = ++_load;
-        _hub.AnswerLoad(
+        _hub.AnswerLoad(FirstAdNetwork.Number,
             () =>
             {
                 if (IsDestroyed || load != _load) return;
@@ -253,7 +253,7 @@ public sealed class RewardedVideo
         _hub.Record(FirstAdNetwork.Number, "rewarded-load", PlacementName);
         UnitId = unitId;
         int load = ++_load;
-        _hub.AnswerLoad(
+        _hub.AnswerLoad(FirstAdNetwork.Number,
             () =>
             {
                 if (load != _load) return;

@@ -54,7 +54,7 @@ public sealed class SecondAdNetwork
     {
         int load = ++slot.Load;
         var name = slot.Placement.Name;
-        _hub.AnswerLoad(
+        _hub.AnswerLoad(Number,
             () =>
             {
                 if (load != slot.Load) return;
