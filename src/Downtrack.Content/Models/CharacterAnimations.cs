@@ -54,20 +54,36 @@ internal static class CharacterAnimations
         Set(root, Cape, new(6 + Wave(t, 0.5f) * 3, 0, 0), up);
     }
 
-    /// <summary>Running on the spot on top of the rolling racer: legs and arms swing opposite, the body bobs.</summary>
+    /// <summary>
+    /// Running on the spot on top of the rolling racer: legs and arms swing opposite, and the body sinks as the
+    /// legs part by just enough to keep the feet on the curve of the racer's top, so no gap opens under the
+    /// rider (which shows most when the racer is thrown and seen side-on).
+    /// </summary>
     private static void RunPose(Transform root, float t)
     {
         float s = Wave(t, 2.5f);
-        float bob = MathF.Abs(s) * 0.06f;
-        var up = new Vector3(0, bob, 0);
+        float stride = 32f * s;
+        var up = new Vector3(0, -FootLift(stride), 0);
         Set(root, Torso, new(12, 0, 0), up);
         Set(root, Head, new(-6, 0, 0), up + new Vector3(0, 0, 0.08f));
         Set(root, Helmet, new(-6, 0, 0), up + new Vector3(0, 0, 0.08f));
         Set(root, ArmL, new(-45 * s, 0, -10), up);
         Set(root, ArmR, new(45 * s, 0, 10), up);
-        Set(root, LegL, new(40 * s, 0, 0), up);
-        Set(root, LegR, new(-40 * s, 0, 0), up);
+        Set(root, LegL, new(stride, 0, 0), up);
+        Set(root, LegR, new(-stride, 0, 0), up);
         Set(root, Cape, new(35 + 12 * Wave(t, 5f), 0, 0), up);
+    }
+
+    private const float LegLength = 0.61f;   // hip joint to the sole (CharacterModel)
+
+    /// <summary>How far a foot swung by <paramref name="degrees"/> lies above the racer's round top (radius 1).</summary>
+    private static float FootLift(float degrees)
+    {
+        float a = degrees * Euler.DegToRad;
+        float ahead = LegLength * MathF.Sin(a);
+        float raised = LegLength * (1 - MathF.Cos(a));
+        float drop = 1 - MathF.Sqrt(MathF.Max(0, 1 - ahead * ahead));
+        return raised + drop;
     }
 
     /// <summary>Flying: arms spread wide and flapping, legs trailing behind, cape streaming back.</summary>
