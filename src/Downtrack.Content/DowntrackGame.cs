@@ -33,6 +33,7 @@ public static class DowntrackGame
         context.Reports.Add(new PlayerReport());
         context.Reports.Add(new AdsReportSection());
         context.Reports.Add(new SuspensionReportSection());
+        context.Reports.Add(new PromptsReport());
         context.Scenes.Register(new SceneDefinition(StarRevealIndex, Scenes.StarRevealScene.Name, Scenes.StarRevealScene.Build));
     }
 

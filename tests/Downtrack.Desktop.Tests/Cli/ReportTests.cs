@@ -23,4 +23,19 @@ public sealed class ReportTests
         Assert.Equal(JsonValueKind.Null, position[1].ValueKind);
         Assert.Equal(3, position[2].GetDouble());
     }
+
+    [Theory]
+    [InlineData("", 30, true, false)]                 // waiting for the first press
+    [InlineData("1 press\n", 90, false, false)]      // racing
+    [InlineData("1 press\n2..3 drag 2\n", 290, true, true)]   // just restarted after leaving the road
+    public void The_report_says_which_race_prompts_show(string script, int frames, bool hold, bool offTrack)
+    {
+        var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = new ScriptedInput(InputScript.Parse(script)) });
+        host.Start(DowntrackGame.StartScene);
+        host.RunFrames(frames);
+        using var doc = JsonDocument.Parse(Report.Build(host.Context, 0));
+        var prompts = doc.RootElement.GetProperty("prompts");
+        Assert.Equal(hold, prompts.GetProperty("holdToGo").GetBoolean());
+        Assert.Equal(offTrack, prompts.GetProperty("offTheTrack").GetBoolean());
+    }
 }
