@@ -1,5 +1,6 @@
 using System.Numerics;
 using Downtrack.Engine;
+using Downtrack.Game;
 
 namespace Downtrack.Content.Tests;
 
@@ -61,6 +62,18 @@ public class KeyboardPlayTests
         run.RunUntil(releasedAt + 2);
         Assert.InRange(run.Position.X, -8f, 8f);
         Assert.Equal(1, run.ScenesLoaded);
+    }
+
+    [Fact]
+    public void A_key_held_off_the_edge_leaves_the_restarted_racer_and_its_rider_facing_down_the_track()
+    {
+        // Right held until after the restart (near t = 4.6): the drag it had sent belongs to the old race.
+        var run = RaceRun.Start("1..9 keyhold Space\n2..6 keyhold Right\n");
+        run.RunUntil(8);
+        Assert.Equal(2, run.ScenesLoaded);
+        var rider = run.Context.World.FindByName("PlayerCharacter")!.Transform;
+        Assert.InRange(Euler.DeltaAngle(PlayerCharacter.FacingYaw, rider.EulerAngles.Y), -0.5f, 0.5f);
+        Assert.Equal(0f, run.Position.X, 2);
     }
 
     [Fact]

@@ -10,6 +10,8 @@ public sealed class RaylibInputSource : IInputSource
     private readonly InputMappingState _state = new();
     private double _lastHostTime;
 
+    public void SceneLoaded() => _state.ForgetSteering();
+
     public void Poll(InputSnapshot snapshot, double hostTime)
     {
         var raw = Read((float)(hostTime - _lastHostTime));

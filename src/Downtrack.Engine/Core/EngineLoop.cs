@@ -54,7 +54,9 @@ public sealed class EngineLoop
         var systems = c.FrameSystems;
         for (int i = 0; i < systems.Count; i++) systems[i].Update(c);
         c.World.EndOfFrame();
+        int loads = c.Scenes.Loads.Count;
         c.Scenes.ApplyPending();
+        if (c.Scenes.Loads.Count != loads) c.InputSource.SceneLoaded();
     }
 
     /// <summary>

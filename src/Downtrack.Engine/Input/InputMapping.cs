@@ -33,9 +33,23 @@ public sealed class InputMappingState
     internal Vector2 SyntheticAnchor;
     /// <summary>Pixels of steering drag sent and not yet sent back.</summary>
     internal float SteerOffset;
+    /// <summary>Steering keys held through a scene load steer nothing until they are let go.</summary>
+    internal bool SteeringIgnored;
 
     /// <summary>Steering drag sent by the keys or the stick that is still to be sent back.</summary>
     public float SteerOffsetPixels => SteerOffset;
+
+    /// <summary>
+    /// Forgets the steering drag still to send back, without sending it: after a scene load the new racer
+    /// starts straight, and turning it back would turn it off its line (and its rider, and the camera with it).
+    /// Steering keys or a stick still held then steer nothing until they are let go.
+    /// </summary>
+    public void ForgetSteering()
+    {
+        SyntheticAnchor.X += SteerOffset;   // the touch stays where it is
+        SteerOffset = 0;
+        SteeringIgnored = true;             // and a key still held does not start turning the new racer
+    }
 }
 
 internal enum PointerSource { None, Mouse, Touch, Synthetic }
@@ -68,6 +82,8 @@ public static class InputMapping
         float axis = (raw.Keys & Key.Right) != 0 ? 1 : 0;
         if ((raw.Keys & Key.Left) != 0) axis -= 1;
         axis = Math.Clamp(axis + (float.IsFinite(raw.GamepadX) ? raw.GamepadX : 0), -1f, 1f);
+        if (axis == 0) state.SteeringIgnored = false;
+        if (state.SteeringIgnored) axis = 0;
         // The steering drag holds the touch until it has all been sent back, as a finger must stay down to drag.
         bool steering = axis != 0 || state.SteerOffset != 0;
         bool syntheticHeld = steering || (raw.Keys & (Key.Space | Key.Up)) != 0 || raw.GamepadHold;

@@ -86,6 +86,9 @@ public interface IInputSource
     /// <param name="snapshot">The snapshot to update (already cleared of last frame's edges).</param>
     /// <param name="hostTime">Seconds of host time at this frame (unscaled, from the first frame).</param>
     void Poll(InputSnapshot snapshot, double hostTime);
+
+    /// <summary>A new scene replaced the old one: drag a device was still to send back belongs to the old scene.</summary>
+    void SceneLoaded() { }
 }
 
 /// <summary>No input at all.</summary>

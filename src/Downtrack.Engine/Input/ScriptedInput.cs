@@ -33,6 +33,8 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>How many events could not be played; a host treats a script with problems as a failed run.</summary>
     public int Problems { get; private set; }
 
+    public void SceneLoaded() => _mapping.ForgetSteering();
+
     public void Poll(InputSnapshot s, double hostTime)
     {
         if (!_positionSet) { _position = s.ScreenCentre; _positionSet = true; }

@@ -75,6 +75,28 @@ public class InputMappingTests
     }
 
     [Fact]
+    public void After_a_scene_load_the_drag_is_forgotten_and_a_key_still_held_steers_only_once_pressed_again()
+    {
+        var state = new InputMappingState();
+        var s = new InputSnapshot();
+        void Frame(Key keys) { s.BeginFrame(); InputMapping.Map(Idle(new Vector2(300, 300)) with { Keys = keys }, state, s); }
+        for (int i = 0; i < 10; i++) Frame(Key.Right | Key.Space);
+        Assert.True(state.SteerOffsetPixels > 0);
+        var at = s.Touch0Position;
+
+        state.ForgetSteering();
+        float sent = 0;
+        for (int i = 0; i < 10; i++) { Frame(Key.Right | Key.Space); sent += s.Touch0Delta.X; }
+        Frame(Key.Space);
+        sent += s.Touch0Delta.X;
+        Assert.Equal(0f, sent);                        // nothing sent back, nothing new sent
+        Assert.Equal(at, s.Touch0Position);            // the touch did not jump
+        Frame(Key.Right | Key.Space);
+        Frame(Key.Right | Key.Space);
+        Assert.Equal(PerFrame, MathF.Round(s.Touch0Delta.X, 3));   // pressed again: it steers
+    }
+
+    [Fact]
     public void Without_arrow_keys_a_mouse_drag_passes_untouched_and_with_them_the_two_add()
     {
         var at = new Vector2(100, 100);
