@@ -33,5 +33,8 @@ public static class GameStatics
         VideoAdsManager.IsNetAvailable = false;
         VideoAdsManager.isInitialized = false;
         RewardedAdButton.instance = null;
+        MainMenuScreens.currentScreen = MainMenuScreens.MenuScreens.mainmenu;
+        levelSelection.levelName = null;
+        TotalCoins.Static = null;
     }
 }

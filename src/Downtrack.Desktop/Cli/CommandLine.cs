@@ -60,6 +60,7 @@ public static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (window only; headless runs log that there is none).", HelpName = "FILE", CustomParser = OptionValues.Text("a FILE") };
         var size = new Option<string?>("--size") { Description = "Window size.", HelpName = "WxH", CustomParser = OptionValues.Size() };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
+        var developer = new Option<bool>("--developer") { Description = "Developer mode: the menu's coin (P) and erase-everything (Q) keys work." };
         var adFill = new Option<string?>("--ad-fill")
         {
             Description = "Whether the simulated ad networks fill their loads (default yes).", HelpName = "yes|no", CustomParser = OptionValues.OneOf("yes", "no"),
@@ -78,7 +79,7 @@ public static class CommandLine
 
         var root = new RootCommand("Downtrack: roll down the track, beat the rivals, collect the coins.")
         {
-            headless, scene, level, levelFile, set, unset, racer, input, seconds, frames, seed, settings, online, offline, report, sampleEvery, screenshot, size, fullscreen, adFill, adLoad, adResult, exportSounds,
+            headless, scene, level, levelFile, set, unset, racer, input, seconds, frames, seed, settings, online, offline, report, sampleEvery, screenshot, size, fullscreen, developer, adFill, adLoad, adResult, exportSounds,
         };
         root.SetAction(r =>
         {
@@ -114,6 +115,7 @@ public static class CommandLine
                 Width = w,
                 Height = h,
                 Fullscreen = r.GetValue(fullscreen),
+                Developer = r.GetValue(developer),
                 ExportSoundsDir = r.GetValue(exportSounds),
                 AdFill = r.GetValue(adFill) != "no",
                 AdLoadSeconds = r.GetValue(adLoad),

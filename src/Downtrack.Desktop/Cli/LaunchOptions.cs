@@ -29,6 +29,8 @@ public sealed record LaunchOptions
     public double? AdLoadSeconds { get; init; }
     /// <summary>How a video ad ends when nobody closes it (--ad-result); null: headless finishes, the window's player decides.</summary>
     public Engine.AdOutcome? AdResult { get; init; }
+    /// <summary>Developer keys on (tests and scripted runs use them).</summary>
+    public bool Developer { get; init; }
     /// <summary>Write the sound clips as WAV files here and exit (no game runs).</summary>
     public string? ExportSoundsDir { get; init; }
 

@@ -68,6 +68,7 @@ public sealed class GameStart
             ScreenWidth = Options.Width,
             ScreenHeight = Options.Height,
             Ads = AdSimulationFor(Options),
+            DeveloperMode = Options.Developer,
         });
         DowntrackGame.Configure(context, Levels);
         if (Options.Online is { } online) context.App.InternetOverride = online;

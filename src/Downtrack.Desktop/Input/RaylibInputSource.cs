@@ -45,6 +45,7 @@ public sealed class RaylibInputSource : IInputSource
         if (Raylib.IsKeyDown(KeyboardKey.Left)) keys |= Key.Left;
         if (Raylib.IsKeyDown(KeyboardKey.Right)) keys |= Key.Right;
         if (Raylib.IsKeyDown(KeyboardKey.Up)) keys |= Key.Up;
+        if (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter)) keys |= Key.Enter;
         raw.Keys = keys;
 
         if (Raylib.IsGamepadAvailable(0))
@@ -57,6 +58,14 @@ public sealed class RaylibInputSource : IInputSource
             raw.GamepadHold = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)
                 || Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.3f;
             raw.GamepadStart = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
+            // Menus: A presses the focused button, B is the back key, the d-pad moves the focus (and still steers).
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)) keys |= Key.Enter;
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight)) keys |= Key.Escape;
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp)) keys |= Key.Up;
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown)) keys |= Key.Down;
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft)) keys |= Key.Left;
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) keys |= Key.Right;
+            raw.Keys = keys;
         }
         return raw;
     }

@@ -59,7 +59,9 @@ internal sealed unsafe class UiPainter : IDisposable
             if (!rect.IsActiveAndEnabled) continue;
             var r = rect.ScreenRect;
             var image = rect.Object.Get<UiImage>();
-            if (image is not null && image.Enabled) PaintImage(image, rect.Object.Get<UiButton>(), r, scale);
+            var button = rect.Object.Get<UiButton>();
+            if (image is not null && image.Enabled) PaintImage(image, button, r, scale);
+            if (button is not null && ReferenceEquals(button, ui.Focus.Focused)) PaintFocus(r, image?.CornerRadius ?? 0, scale);
             var text = rect.Object.Get<UiText>();
             if (text is not null && text.Enabled && text.Text.Length > 0) PaintText(text, r, scale);
         }
@@ -88,6 +90,16 @@ internal sealed unsafe class UiPainter : IDisposable
             Raylib.DrawRectangleRounded(dest, roundness, 8, rl);
         }
         else Raylib.DrawRectangleRec(dest, rl);
+    }
+
+    /// <summary>The keyboard focus: a bright ring just outside the button.</summary>
+    private static void PaintFocus(ScreenRect r, float cornerRadius, float scale)
+    {
+        float pad = 5 * scale;
+        var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        float radius = (cornerRadius + 5) * scale;
+        float roundness = Math.Clamp(2 * radius / MathF.Max(1, MathF.Min(ring.Width, ring.Height)), 0, 1);
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, MathF.Max(2, 4 * scale), new Raylib_cs.Color(255, 230, 90, 255));
     }
 
     private static Rectangle FillSource(UiFillImage f, int w, int h)

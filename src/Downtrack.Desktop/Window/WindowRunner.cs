@@ -33,6 +33,7 @@ public static class WindowRunner
         }
         using (window)
         {
+            context.App.FullScreen = Raylib.IsWindowFullscreen();
             var audio = StartAudio(context);
             var loop = new EngineLoop(context);
             loop.Start(scene);
@@ -60,6 +61,7 @@ public static class WindowRunner
                 float elapsed = frames == 0 || scripted is not null ? HeadlessHost.FrameSeconds : (float)(now - last);
                 last = now;
                 window.HandleWindowKeys(context.Log);
+                window.Sync(context.App);
                 context.Input.ScreenWidth = Raylib.GetScreenWidth();
                 context.Input.ScreenHeight = Raylib.GetScreenHeight();
                 // The desktop's nominal 96 dpi times the monitor's scale.

@@ -40,14 +40,33 @@ internal sealed class WindowSession : IDisposable
         // rate: hold it at the 60 fps the game is tuned for, also where vsync is missing or the display is faster.
         if (vsync) Raylib.SetTargetFPS(60);
         window = new WindowSession(log) { _windowedWidth = options.Width, _windowedHeight = options.Height };
+        window._vsync = vsync;
         if (options.Fullscreen) window.ToggleFullscreen();
         return true;
+    }
+
+    private bool _vsync = true;
+
+    /// <summary>
+    /// Follows what the game asks of the window (full screen, vsync) and tells it whether it has the focus.
+    /// F11 flips the game's own full-screen wish, so the settings panel shows the truth.
+    /// </summary>
+    public void Sync(ApplicationServices app)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) app.FullScreen = !app.FullScreen;
+        if (app.FullScreen != Raylib.IsWindowFullscreen()) ToggleFullscreen();
+        if (app.VSync != _vsync)
+        {
+            _vsync = app.VSync;
+            if (_vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        app.HasFocus = Raylib.IsWindowFocused();
     }
 
     /// <summary>Keys that belong to the window, not the game.</summary>
     public void HandleWindowKeys(Log log)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         // Raylib itself saves "screenshotNNN.png" in the working folder when F12 goes down (at the end of the
         // frame, UI included); saving a second copy here would only duplicate it, so just say where it went.
         if (Raylib.IsKeyPressed(KeyboardKey.F12))

@@ -23,6 +23,9 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Music follows the player's music volume; everything else the effects volume.</summary>
+    public bool IsMusic { get; set; }
+
     /// <summary>The clip started last, if any.</summary>
     public AudioClip? Clip { get; private set; }
 

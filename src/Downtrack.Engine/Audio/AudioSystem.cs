@@ -12,6 +12,8 @@ public sealed class AudioSystem : IFrameSystem, ISoundHistory
     private readonly EngineContext _context;
     private readonly List<(int Id, AudioSource Source, double End, float Volume)> _active = new();
     private float _ducking = 1f;
+    private float _musicVolume = 1f;
+    private float _effectsVolume = 1f;
     private IAudioBackend _backend;
     private int _nextVoice = 1;
 
@@ -50,7 +52,7 @@ public sealed class AudioSystem : IFrameSystem, ISoundHistory
             var level = Math.Clamp(value, 0f, 1f);
             if (level == _ducking) return;
             _ducking = level;
-            foreach (var v in _active) _backend.SetVolume(v.Id, v.Volume * _ducking);
+            Refresh();
         }
     }
 
@@ -62,11 +64,35 @@ public sealed class AudioSystem : IFrameSystem, ISoundHistory
 
     internal double Now => _context.Time.UnscaledTotal;
 
+    /// <summary>The player's loudness 0..1 of every music source; voices already sounding follow at once.</summary>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set { _musicVolume = Clamp01(value, _musicVolume); Refresh(); }
+    }
+
+    /// <summary>The player's loudness 0..1 of every other source.</summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set { _effectsVolume = Clamp01(value, _effectsVolume); Refresh(); }
+    }
+
+    private static float Clamp01(float value, float keep) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : keep;
+
+    /// <summary>A source's share of the loudness: its channel's volume, times the ducking under an ad.</summary>
+    private float Gain(AudioSource source) => (source.IsMusic ? _musicVolume : _effectsVolume) * _ducking;
+
+    private void Refresh()
+    {
+        foreach (var v in _active) _backend.SetVolume(v.Id, v.Volume * Gain(v.Source));
+    }
+
     internal int Start(AudioSource source, AudioClip clip, float volume, double end)
     {
         int id = _nextVoice++;
         _active.Add((id, source, end, volume));
-        _backend.Start(new AudioVoice(id, clip, volume * _ducking, source.Object.Name, _context.Time.FrameCount));
+        _backend.Start(new AudioVoice(id, clip, volume * Gain(source), source.Object.Name, _context.Time.FrameCount));
         return id;
     }
 
@@ -78,8 +104,13 @@ public sealed class AudioSystem : IFrameSystem, ISoundHistory
     internal void SetVolume(int id, float volume)
     {
         for (int i = 0; i < _active.Count; i++)
-            if (_active[i].Id == id) _active[i] = _active[i] with { Volume = volume };
-        _backend.SetVolume(id, volume * _ducking);
+        {
+            if (_active[i].Id != id) continue;
+            var v = _active[i];
+            _active[i] = (v.Id, v.Source, v.End, volume);
+            _backend.SetVolume(id, volume * Gain(v.Source));
+            return;
+        }
     }
 
     public void Update(EngineContext context)

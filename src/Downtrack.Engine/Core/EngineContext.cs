@@ -19,6 +19,8 @@ public sealed class EngineOptions
     public IAudioBackend? AudioBackend { get; init; }
     /// <summary>How the simulated ad networks fill, load and end their ads; null takes the defaults.</summary>
     public AdSimulation? Ads { get; init; }
+    /// <summary>Developer keys and tools are live (the command line's --developer).</summary>
+    public bool DeveloperMode { get; init; }
 }
 
 /// <summary>
@@ -39,6 +41,7 @@ public sealed class EngineContext
         foreach (var sink in options.LogSinks) Log.AddSink(sink);
         Random = new EngineRandom(options.Seed);
         InputSource = options.Input;
+        DeveloperMode = options.DeveloperMode;
         Input = new InputSnapshot { ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight };
         App = new ApplicationServices(options.Host, Log);
         Settings = options.SettingsPath is null ? SettingsStore.InMemory(Log) : SettingsStore.Open(options.SettingsPath, Log);
@@ -63,6 +66,8 @@ public sealed class EngineContext
     }
 
     public EngineTime Time { get; }
+    /// <summary>Developer keys and tools are live; off for players.</summary>
+    public bool DeveloperMode { get; }
     public Log Log { get; }
     /// <summary>Every log line of this context, for reports and tests.</summary>
     public MemoryLogSink Memory { get; }

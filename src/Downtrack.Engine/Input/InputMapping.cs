@@ -128,6 +128,7 @@ public static class InputMapping
         s.PointerWentDown = held && !state.WasHeld;
         s.PointerWentUp = !held && state.WasHeld;
         s.PointerPosition = position;
+        s.PointerSynthetic = source == PointerSource.Synthetic;
         s.Touch0Position = position;
         s.Touch0Delta = delta;
         s.HorizontalAxis = delta.X * InputSnapshot.AxisPerPixel;

@@ -104,11 +104,11 @@ public sealed class InputScript
         {
             foreach (var k in AllKeys)
                 if (string.Equals(k.ToString(), s, StringComparison.OrdinalIgnoreCase)) return k;
-            throw new InputScriptException(n, $"unknown key '{Shown(s)}' (Escape, P, Q, Down, Space, Left, Right, Up)");
+            throw new InputScriptException(n, $"unknown key '{Shown(s)}' (Escape, P, Q, Down, Space, Left, Right, Up, Enter)");
         }
     }
 
-    private static readonly Key[] AllKeys = { Key.Escape, Key.P, Key.Q, Key.Down, Key.Space, Key.Left, Key.Right, Key.Up };
+    private static readonly Key[] AllKeys = { Key.Escape, Key.P, Key.Q, Key.Down, Key.Space, Key.Left, Key.Right, Key.Up, Key.Enter };
 
     private static (double Start, double End, bool IsRange) ParseTime(int n, string s)
     {

@@ -17,6 +17,8 @@ public enum Key
     Left = 1 << 5,
     Right = 1 << 6,
     Up = 1 << 7,
+    /// <summary>Enter, or a gamepad's A: presses the focused button.</summary>
+    Enter = 1 << 8,
 }
 
 /// <summary>
@@ -35,6 +37,11 @@ public sealed class InputSnapshot
     public bool PointerWentDown { get; set; }
     public bool PointerWentUp { get; set; }
     public Vector2 PointerPosition { get; set; }
+    /// <summary>
+    /// The held pointer is made by keys or a gamepad (go fast, steer), not by a mouse or a finger: it drives the
+    /// race like a touch but presses no UI button.
+    /// </summary>
+    public bool PointerSynthetic { get; set; }
 
     public Key KeysHeld { get; set; }
     public Key KeysWentDown { get; set; }
@@ -74,7 +81,7 @@ public sealed class InputSnapshot
     public void CopyFrom(InputSnapshot other)
     {
         TouchCount = other.TouchCount; Touch0Phase = other.Touch0Phase; Touch0Position = other.Touch0Position; Touch0Delta = other.Touch0Delta;
-        PointerHeld = other.PointerHeld; PointerWentDown = other.PointerWentDown; PointerWentUp = other.PointerWentUp; PointerPosition = other.PointerPosition;
+        PointerHeld = other.PointerHeld; PointerWentDown = other.PointerWentDown; PointerWentUp = other.PointerWentUp; PointerPosition = other.PointerPosition; PointerSynthetic = other.PointerSynthetic;
         KeysHeld = other.KeysHeld; KeysWentDown = other.KeysWentDown; Acceleration = other.Acceleration; HorizontalAxis = other.HorizontalAxis;
         ScreenWidth = other.ScreenWidth; ScreenHeight = other.ScreenHeight; ScreenDpi = other.ScreenDpi;
     }

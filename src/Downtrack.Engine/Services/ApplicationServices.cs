@@ -35,6 +35,15 @@ public sealed class ApplicationServices
     public IReadOnlyList<string> UrlsRefused => _urlsRefused;
     public IReadOnlyList<int> SleepTimeoutsSet => _sleepTimeouts;
 
+    /// <summary>Whether the window is full screen; the game sets it, the window follows.</summary>
+    public bool FullScreen { get; set; }
+
+    /// <summary>Whether frames wait for the display's refresh; the game sets it, the window follows.</summary>
+    public bool VSync { get; set; } = true;
+
+    /// <summary>Whether the window has the input focus; the host keeps it current (headless: always).</summary>
+    public bool HasFocus { get; set; } = true;
+
     /// <summary>Forces reachability (the CLI's --online / --offline); null asks the host.</summary>
     public bool? InternetOverride { get; set; }
 

@@ -99,6 +99,8 @@ public sealed class UiButton : Component
 {
     public Action<string>? OnClick;
     public bool Interactable = true;
+    /// <summary>Whether the arrow keys and a gamepad's d-pad may move the focus onto it.</summary>
+    public bool Navigable = true;
     public Color NormalTint = Color.White;
     public Color HoverTint = new(0.88f, 0.88f, 0.88f);
     public Color PressedTint = new(0.7f, 0.7f, 0.7f);

@@ -21,7 +21,15 @@ public sealed class UiSystem : IFrameSystem, IButtonLocator
     {
         _context = context;
         _dragTargetAt = DragTargetAt;
+        _hitTest = HitTest;
+        _click = Click;
     }
+
+    private readonly Func<System.Numerics.Vector2, UiButton?> _hitTest;
+    private readonly Action<UiButton> _click;
+
+    /// <summary>The keyboard and gamepad focus over the buttons.</summary>
+    public UiFocus Focus { get; } = new();
 
     /// <summary>A cover over the game (a full-window ad) is UI too, and takes its clicks while the game waits.</summary>
     public bool RunsWhileSuspended => true;
@@ -87,7 +95,8 @@ public sealed class UiSystem : IFrameSystem, IButtonLocator
 
     private void UpdateButtons(InputSnapshot input)
     {
-        var over = HitTest(input.PointerPosition);
+        // A pointer made by keys or a gamepad drives the race; it presses no button.
+        var over = input.PointerSynthetic ? null : HitTest(input.PointerPosition);
 
         if (input.PointerWentDown) _pressed = over;
         UiButton? clicked = null;
@@ -109,6 +118,7 @@ public sealed class UiSystem : IFrameSystem, IButtonLocator
         }
 
         if (clicked is not null) Click(clicked);
+        Focus.Update(input, _buttons, _hitTest, _click);
     }
 
     private static bool IsLiveButton(UiButton b) => b.IsActiveAndEnabled && b.Interactable;
