@@ -8,6 +8,7 @@ namespace Downtrack.Content;
 /// <summary>Puts the game into an engine context: its scenes, its report sections, its static state reset.</summary>
 public static class DowntrackGame
 {
+    public const int SplashIndex = 0;
     public const int RaceIndex = 1;
     public const string RaceName = "Race";
     /// <summary>The renderer's showcase, at a build index the game's own scenes never use.</summary>
@@ -18,7 +19,7 @@ public static class DowntrackGame
     public const int StarRevealIndex = 92;
 
     /// <summary>The scene the program opens with.</summary>
-    public static string StartScene => RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string StartScene => SplashIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Resets the game's statics and registers its scenes and report sections; <paramref name="levels"/>
     /// defaults to the built-in levels.</summary>
@@ -27,7 +28,9 @@ public static class DowntrackGame
         GameStatics.Reset();
         Ads.HouseAds.Configure(context.Ads.Simulation);
         levels ??= new RaceLevels();
+        context.Scenes.Register(new SceneDefinition(SplashIndex, Frontend.SplashScene.Name, Frontend.SplashScene.Build));
         context.Scenes.Register(new SceneDefinition(RaceIndex, RaceName, world => Scenes.RaceScene.Build(world, levels)));
+        context.Scenes.Register(new SceneDefinition(Frontend.MenuScene.BuildIndex, Frontend.MenuScene.Name, Frontend.MenuScene.Build));
         context.Scenes.Register(new SceneDefinition(ShowcaseIndex, Scenes.ShowcaseScene.Name, Scenes.ShowcaseScene.Build));
         context.Scenes.Register(new SceneDefinition(PrototypesIndex, Scenes.PrototypesScene.Name, Scenes.PrototypesScene.Build));
         context.Reports.Add(new PlayerReport());

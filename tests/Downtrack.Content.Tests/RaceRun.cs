@@ -16,7 +16,7 @@ internal sealed class RaceRun
     {
         var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = new ScriptedInput(InputScript.Parse(script)) });
         Playerselection.PlayerIndex = racer;
-        host.Start(DowntrackGame.StartScene);
+        host.Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return new RaceRun(host);
     }
 

@@ -12,7 +12,7 @@ public sealed class RaceAllocations : IMeasure
     {
         var script = InputScript.Parse("0.5..60 hold\n2..2.3 drag 1\n2.4..2.7 drag -1");
         var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = new ScriptedInput(script) });
-        host.Start(DowntrackGame.StartScene);
+        host.Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
         host.RunSeconds(3);
         const int frames = 1200;
         long before = GC.GetAllocatedBytesForCurrentThread();

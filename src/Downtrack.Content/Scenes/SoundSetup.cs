@@ -19,6 +19,7 @@ public static class SoundSetup
         var root = world.Create("Soundmanager");
         var music = root.CreateChild("Background_As").Add(new AudioSource());
         music.Volume = MusicVolume;
+        music.IsMusic = true;
         return root.Add(new Soundmanager
         {
             As = root.CreateChild("As").Add(new AudioSource()),

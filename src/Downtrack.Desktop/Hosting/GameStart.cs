@@ -74,6 +74,7 @@ public sealed class GameStart
         if (Options.Online is { } online) context.App.InternetOverride = online;
         Options.SeedKeys.ApplyTo(context.Settings);
         if (Options.Racer is { } racer) Playerselection.PlayerIndex = racer;
+        PlayerSettings.Apply(context);
         return context;
     }
 
@@ -95,7 +96,7 @@ public sealed class GameStart
     /// <summary>The start scene (--scene if given; it must exist), with the script wired up.</summary>
     public bool TryBegin(EngineContext context, TextWriter stderr, out string scene)
     {
-        scene = Options.Scene ?? DowntrackGame.StartScene;
+        scene = Options.Scene ?? DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (!context.Scenes.TryFind(scene, out _))
         {
             var known = string.Join(", ", context.Scenes.Registered.Select(s => $"{s.BuildIndex} {s.Name}"));

@@ -81,7 +81,15 @@ internal sealed unsafe class UiPainter : IDisposable
             var gpu = _textures.Get(tex);
             var src = new Rectangle(0, 0, gpu.Width, gpu.Height);
             if (image is UiFillImage f2) src = FillSource(f2, gpu.Width, gpu.Height);
-            Raylib.DrawTexturePro(gpu, src, dest, Vector2.Zero, 0, rl);
+            // A picture turned about its own z (a loading spinner) turns about its centre.
+            float turn = image.Transform.LocalRotation.Z == 0 ? 0 : -image.Transform.LocalEulerAngles.Z;
+            if (turn != 0)
+            {
+                var half = new Vector2(dest.Width / 2, dest.Height / 2);
+                dest = new Rectangle(dest.X + half.X, dest.Y + half.Y, dest.Width, dest.Height);
+                Raylib.DrawTexturePro(gpu, src, dest, half, turn, rl);
+            }
+            else Raylib.DrawTexturePro(gpu, src, dest, Vector2.Zero, 0, rl);
         }
         else if (image.CornerRadius > 0)
         {

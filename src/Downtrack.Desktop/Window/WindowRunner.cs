@@ -33,7 +33,8 @@ public static class WindowRunner
         }
         using (window)
         {
-            context.App.FullScreen = Raylib.IsWindowFullscreen();
+            // Full screen by the command line or by the player's setting.
+            context.App.FullScreen |= Raylib.IsWindowFullscreen();
             var audio = StartAudio(context);
             var loop = new EngineLoop(context);
             loop.Start(scene);

@@ -10,7 +10,7 @@ public class RaceSoundTests
     public void A_race_reloaded_twice_starts_its_music_exactly_once()
     {
         var host = DowntrackGame.CreateHeadless();
-        host.Start(DowntrackGame.StartScene);
+        host.Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
         host.RunSeconds(2);
         var manager = Soundmanager.Instance;
         Assert.NotNull(manager);
@@ -34,7 +34,7 @@ public class RaceSoundTests
     public void The_click_player_plays_the_games_click()
     {
         var host = DowntrackGame.CreateHeadless();
-        host.Start(DowntrackGame.StartScene);
+        host.Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
         host.RunFrames(1);
         var player = SoundSetup.AddClickPlayer(host.Context.World);
         player.playSoundFromName("Click");

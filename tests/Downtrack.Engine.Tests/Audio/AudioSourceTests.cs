@@ -216,4 +216,29 @@ public class AudioSourceTests
 
     [Fact]
     public void A_clip_lasts_its_samples_over_its_rate() => Assert.Equal(1.5f, new AudioClip("x", new float[66150], 44100).Length);
+
+    [Fact]
+    public void Music_and_effects_volumes_scale_their_own_sources_and_follow_at_once()
+    {
+        AudioSource music = null!, effects = null!;
+        var game = new TestGame(w =>
+        {
+            music = w.Create("Music").Add(new AudioSource { Volume = 0.6f, IsMusic = true });
+            effects = w.Create("Effects").Add(new AudioSource());
+        });
+        var rec = (RecordingAudioBackend)game.Context.Audio.Backend;
+        game.Context.Audio.MusicVolume = 0.5f;
+        music.PlayOneShot(Clip("Song", 1000));
+        effects.PlayOneShot(Clip("Beep", 1000));
+        game.Context.Audio.EffectsVolume = 0.25f;
+        music.Volume = 0.8f;
+        game.Context.Audio.MusicVolume = float.NaN;   // kept
+        var starts = rec.Events.Where(e => e.Kind == AudioEventKind.Start).ToDictionary(e => e.Source, e => e.Volume);
+        Assert.Equal(0.3f, starts["Music"], 4);
+        Assert.Equal(1f, starts["Effects"], 4);
+        var last = rec.Events.Where(e => e.Kind == AudioEventKind.Volume).GroupBy(e => e.Source).ToDictionary(g => g.Key, g => g.Last().Volume);
+        Assert.Equal(0.4f, last["Music"], 4);
+        Assert.Equal(0.25f, last["Effects"], 4);
+        Assert.Equal(0.5f, game.Context.Audio.MusicVolume);
+    }
 }

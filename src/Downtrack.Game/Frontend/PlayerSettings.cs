@@ -1,0 +1,33 @@
+using Downtrack.Engine;
+
+namespace Downtrack.Game;
+
+/// <summary>
+/// The player's own settings, kept in the settings store beside the progress keys: music and effects loudness in
+/// percent (0 to 100, default 100), full screen and vsync as 0 or 1 (defaults 0 and 1). A value out of range reads
+/// as the nearest allowed one. Nothing of the race reads them.
+/// </summary>
+public static class PlayerSettings
+{
+    public const string MusicVolume = "MusicVolume";
+    public const string EffectsVolume = "EffectsVolume";
+    public const string FullScreen = "FullScreen";
+    public const string VSync = "VSync";
+    public const int FullVolume = 100;
+
+    public static int Music(SettingsStore store) => Math.Clamp(store.GetInt(MusicVolume, FullVolume), 0, FullVolume);
+    public static int Effects(SettingsStore store) => Math.Clamp(store.GetInt(EffectsVolume, FullVolume), 0, FullVolume);
+    public static bool IsFullScreen(SettingsStore store) => store.GetInt(FullScreen, 0) > 0;
+    public static bool IsVSync(SettingsStore store) => store.GetInt(VSync, 1) > 0;
+
+    /// <summary>Hands the stored settings to the sound and the window. Full screen is only ever switched on here:
+    /// a window started full screen (--fullscreen) stays so.</summary>
+    public static void Apply(EngineContext context)
+    {
+        var store = context.Settings;
+        context.Audio.MusicVolume = Music(store) / (float)FullVolume;
+        context.Audio.EffectsVolume = Effects(store) / (float)FullVolume;
+        if (IsFullScreen(store)) context.App.FullScreen = true;
+        context.App.VSync = IsVSync(store);
+    }
+}
