@@ -23,6 +23,7 @@ public class GameStaticsTests
         _ when type == typeof(bool) => true,
         _ when type == typeof(Vector3) => new Vector3(1, 2, 3),
         _ when type == typeof(string) => "dirty",
+        _ when type.IsEnum => Enum.ToObject(type, 12345),
         _ when type.IsClass && !type.IsAbstract => RuntimeHelpers.GetUninitializedObject(type),
         _ => throw new InvalidOperationException($"no dirty value for a static of type {type.Name}: teach this test one"),
     };

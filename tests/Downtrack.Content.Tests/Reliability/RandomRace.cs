@@ -60,7 +60,7 @@ public static class RandomRace
         int loads = 0;
         try
         {
-            host.Start(DowntrackGame.StartScene);
+            host.Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
             loads = c.Scenes.Loads.Count;
             for (long f = 0; f < frames; f++)
             {

@@ -13,7 +13,7 @@ public sealed class ReportTests
     public void A_position_that_is_not_a_number_is_written_as_null_and_the_report_stays_valid()
     {
         var host = DowntrackGame.CreateHeadless(new EngineOptions());
-        host.Start(DowntrackGame.StartScene);
+        host.Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
         host.RunFrames(2);
         host.Context.World.FindByTag("Player")!.Transform.Position = new Vector3(float.NaN, float.PositiveInfinity, 3);
 
