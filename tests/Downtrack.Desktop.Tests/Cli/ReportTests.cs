@@ -31,7 +31,7 @@ public sealed class ReportTests
     public void The_report_says_which_race_prompts_show(string script, int frames, bool hold, bool offTrack)
     {
         var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = new ScriptedInput(InputScript.Parse(script)) });
-        host.Start(DowntrackGame.StartScene);
+        host.Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
         host.RunFrames(frames);
         using var doc = JsonDocument.Parse(Report.Build(host.Context, 0));
         var prompts = doc.RootElement.GetProperty("prompts");
