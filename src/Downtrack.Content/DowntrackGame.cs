@@ -38,6 +38,7 @@ public static class DowntrackGame
         context.Reports.Add(new SuspensionReportSection());
         context.Reports.Add(new PromptsReport());
         context.Scenes.Register(new SceneDefinition(StarRevealIndex, Scenes.StarRevealScene.Name, Scenes.StarRevealScene.Build));
+        context.Reports.Add(new RacersReport());
     }
 
     /// <summary>A headless host with the game configured, not yet started.</summary>

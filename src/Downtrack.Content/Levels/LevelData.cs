@@ -26,8 +26,15 @@ public readonly record struct Ramp(float At, float Length, float Rise, float Wid
     public float SlopeDegrees => MathF.Atan2(Rise, Length) * 180f / MathF.PI;
 }
 
-/// <summary>A trigger volume along one edge from <see cref="From"/> to <see cref="To"/> ("LeftTrigger" / "RightTrigger").</summary>
-public readonly record struct SideVolume(Side Side, float From, float To);
+/// <summary>
+/// A trigger volume along one edge from <see cref="From"/> to <see cref="To"/> ("LeftTrigger" / "RightTrigger"),
+/// reaching <see cref="Width"/> in from the road's edge (wide enough to cross the rivals' lanes).
+/// </summary>
+public readonly record struct SideVolume(Side Side, float From, float To, float Width = SideVolume.EdgeWidth)
+{
+    /// <summary>The width of a volume that only lines the edge.</summary>
+    public const float EdgeWidth = 1.2f;
+}
 
 /// <summary>A computer racer: where it starts, how fast it cruises, which racer model and which controller twin.</summary>
 public readonly record struct RivalSpot(float X, float Z, float Speed, int Racer, string Controller);

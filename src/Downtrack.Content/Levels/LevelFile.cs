@@ -161,10 +161,11 @@ public static class LevelFile
 
         private SideVolume SideVolume(JsonElement e, string at)
         {
-            Object(e, at, "side", "from", "to");
+            Object(e, at, "side", "from", "to", "width");
             var side = OneOf(e, at, "side", "left", "right") == "left" ? Side.Left : Side.Right;
             var (from, to) = Span(e, at);
-            return new SideVolume(side, from, to);
+            float width = Optional(e, "width") ? Number(e, at, "width", min: 0.5f, max: _width) : Levels.SideVolume.EdgeWidth;
+            return new SideVolume(side, from, to, width);
         }
 
         private RivalSpot Rival(JsonElement e, string at)

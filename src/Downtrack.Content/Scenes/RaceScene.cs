@@ -10,7 +10,7 @@ namespace Downtrack.Content.Scenes;
 
 /// <summary>
 /// The race scene (build index 1): light and sky, the race HUD's slots, the level's track (through
-/// <see cref="Instatiator"/>), the player's racer with its nine racer models and its rider, and the chase camera.
+/// <see cref="Instatiator"/>), the level's rivals, the player's racer with its nine racer models and its rider, and the chase camera.
 /// </summary>
 public static class RaceScene
 {
@@ -39,6 +39,7 @@ public static class RaceScene
         var hud = AddHud(world, level);
         RaceAds.Add(world, hud);
         world.Create(LevelObjectName).Add(new Instatiator { Levels_Prefeb = levels.Templates(saved) });
+        RivalRacers.AddAll(world, level);
         var rider = RacerAssembly.AddRider(world, RacerKind.ForPlayer, level.Start);
         rider.Add(new PlayerCharacter());
         var camera = AddCamera(world, rider);

@@ -21,6 +21,9 @@ internal static class TrackBuilder
         }
         for (int i = 0; i < level.Ramps.Count; i++) AddRamp(world, root, level.Ramps[i], i);
         for (int i = 0; i < level.SideVolumes.Count; i++) AddSideVolume(world, root, level, level.SideVolumes[i], i);
+        for (int i = 0; i < level.Blockers.Count; i++) AddBlocker(world, root, level.Blockers[i], i);
+        for (int i = 0; i < level.Boosts.Count; i++)
+            Hazards.BoostPad(world, root, $"Boost pad {i + 1}", new Vector3(level.Boosts[i].X, 0, level.Boosts[i].Z), level.Boosts[i].Length);
         Scenery.Build(world, root, level);
     }
 
@@ -56,6 +59,7 @@ internal static class TrackBuilder
             var wall = world.Create(side < 0 ? "Left wall" : "Right wall", tunnel);
             wall.Transform.LocalPosition = new Vector3(side * (level.HalfWidth + TrackDimensions.WallThickness / 2), TrackDimensions.WallHeight / 2, 0);
             wall.Add(new BoxCollider { Size = new Vector3(TrackDimensions.WallThickness, TrackDimensions.WallHeight, length) });
+            wall.Add(new tunnelsidecolliders());
 
             var volume = world.Create(side < 0 ? "Left wall volume" : "Right wall volume", tunnel);
             volume.Tag = side < 0 ? Tags.LeftWall : Tags.RightWall;
@@ -91,7 +95,21 @@ internal static class TrackBuilder
         float side = volume.Side == Side.Left ? -1f : 1f;
         var obj = world.Create($"Side volume {index + 1}", root);
         obj.Tag = volume.Side == Side.Left ? Tags.LeftTrigger : Tags.RightTrigger;
-        obj.Transform.Position = new Vector3(side * (level.HalfWidth - TrackDimensions.ThrowVolumeWidth / 2), TrackDimensions.ThrowVolumeHeight / 2, (volume.From + volume.To) / 2);
-        obj.Add(new BoxCollider { Size = new Vector3(TrackDimensions.ThrowVolumeWidth, TrackDimensions.ThrowVolumeHeight, volume.To - volume.From), IsTrigger = true });
+        obj.Transform.Position = new Vector3(side * (level.HalfWidth - volume.Width / 2), TrackDimensions.ThrowVolumeHeight / 2, (volume.From + volume.To) / 2);
+        obj.Add(new BoxCollider { Size = new Vector3(volume.Width, TrackDimensions.ThrowVolumeHeight, volume.To - volume.From), IsTrigger = true });
+    }
+
+    /// <summary>
+    /// A road blocker: a side one (a stack of crates or barrels, taking turns) or a centre barrier. A side blocker's
+    /// name never contains the centre blockers' name, whatever its lane, so it bursts as its kind says.
+    /// </summary>
+    private static void AddBlocker(World world, SceneObject root, BlockerSpot spot, int index)
+    {
+        var at = new Vector3(spot.X, 0, spot.Z);
+        string tag = spot.Lane switch { "left" => Tags.LeftRoadBlocker, "right" => Tags.RightRoadBlocker, _ => Tags.CenterRoadBlocker };
+        if (spot.Kind == "center")
+            Hazards.CenterBlocker(world, root, index + 1, tag, at);
+        else
+            Hazards.SideBlocker(world, root, $"Side blocker {index + 1}", tag, at, index % 2 == 0 ? Hazards.Stack.Crates : Hazards.Stack.Barrels);
     }
 }

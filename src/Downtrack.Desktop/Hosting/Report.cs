@@ -93,11 +93,15 @@ public static class Report
 
             w.WriteStartArray("samples");
             if (sampler is not null)
-                foreach (var (t, p) in sampler.Samples)
+                foreach (var s in sampler.Samples)
                 {
                     w.WriteStartObject();
-                    w.WriteNumber("t", Math.Round(t, 6));
-                    ReportJson.Vector(w, "player", p);
+                    w.WriteNumber("t", Math.Round(s.T, 6));
+                    ReportJson.Vector(w, "player", s.Player);
+                    w.WriteNumber("timeScale", Math.Round(s.TimeScale, 6));
+                    w.WriteNumber("fixedDeltaTime", Math.Round(s.FixedDeltaTime, 6));
+                    w.WritePropertyName("racers");
+                    RacersReport.WriteList(w, s.Racers);
                     w.WriteEndObject();
                 }
             w.WriteEndArray();

@@ -1,10 +1,14 @@
 using System.Numerics;
+using Downtrack.Content.Reporting;
 using Downtrack.Engine;
 using Downtrack.Game;
 
 namespace Downtrack.Desktop.Hosting;
 
-/// <summary>Records the player's position every so many seconds of host time, for the report.</summary>
+/// <summary>One sample of a run: the player's position, the clock's scale and step, and every racer.</summary>
+public sealed record Sample(double T, Vector3 Player, float TimeScale, float FixedDeltaTime, IReadOnlyList<RacerState> Racers);
+
+/// <summary>Records the race every so many seconds of host time, for the report.</summary>
 public sealed class Sampler
 {
     private readonly double? _every;
@@ -12,7 +16,7 @@ public sealed class Sampler
 
     public Sampler(double? everySeconds) => _every = everySeconds;
 
-    public List<(double T, Vector3 Player)> Samples { get; } = new();
+    public List<Sample> Samples { get; } = new();
 
     public void Sample(EngineContext context)
     {
@@ -21,6 +25,8 @@ public sealed class Sampler
         if (t + 1e-9 < _next) return;
         _next += every;
         var player = context.World.FindByTag(Tags.Player);
-        Samples.Add((t, player?.Transform.Position ?? Vector3.Zero));
+        var racers = new List<RacerState>();
+        RacersReport.Capture(context, racers);
+        Samples.Add(new Sample(t, player?.Transform.Position ?? Vector3.Zero, context.Time.TimeScale, context.Time.FixedStepLength, racers));
     }
 }
