@@ -1,4 +1,5 @@
 using System.Numerics;
+using Downtrack.Content.Levels;
 using Downtrack.Engine;
 using Downtrack.Game;
 
@@ -12,9 +13,28 @@ internal sealed class RaceRun
     public HeadlessHost Host { get; }
     public EngineContext Context => Host.Context;
 
-    public static RaceRun Start(string script = "", int racer = 0)
+    /// <summary>
+    /// Level 0's road as it is, without its rivals, blockers, boost pads and side volumes: the player's own figures
+    /// (speeds, steering, bounces, ramps, falls) are measured on it.
+    /// </summary>
+    public static LevelData BareLevel0 => LevelCatalog.Levels[0] with
     {
-        var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = new ScriptedInput(InputScript.Parse(script)) });
+        Rivals = Array.Empty<RivalSpot>(),
+        Blockers = Array.Empty<BlockerSpot>(),
+        Boosts = Array.Empty<BoostSpot>(),
+        SideVolumes = Array.Empty<SideVolume>(),
+    };
+
+    /// <summary>The race on level 0's bare road (see <see cref="BareLevel0"/>).</summary>
+    public static RaceRun Start(string script = "", int racer = 0) => Start(script, racer, BareLevel0);
+
+    /// <summary>The race on the real level 0, rivals and hazards included.</summary>
+    public static RaceRun StartFull(string script = "", int racer = 0) => Start(script, racer, null);
+
+    private static RaceRun Start(string script, int racer, LevelData? level)
+    {
+        var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = new ScriptedInput(InputScript.Parse(script)) },
+            level is null ? null : new RaceLevels(level));
         Playerselection.PlayerIndex = racer;
         host.Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return new RaceRun(host);

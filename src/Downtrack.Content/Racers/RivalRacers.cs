@@ -1,5 +1,6 @@
 using System.Numerics;
 using Downtrack.Content.Levels;
+using Downtrack.Content.Models;
 using Downtrack.Engine;
 using Downtrack.Game;
 
@@ -14,7 +15,26 @@ public static class RivalRacers
 {
     public static void AddAll(World world, LevelData level)
     {
-        for (int i = 0; i < level.Rivals.Count; i++) Add(world, i + 1, level.Rivals[i], level.Start.Y);
+        var taken = new HashSet<int> { Playerselection.PlayerIndex };
+        for (int i = 0; i < level.Rivals.Count; i++)
+        {
+            var spot = level.Rivals[i];
+            Add(world, i + 1, spot with { Racer = OwnModel(spot.Racer, taken) }, level.Start.Y);
+        }
+    }
+
+    /// <summary>
+    /// The spot's racer model, or the next one nobody rides yet when the player (or an earlier rival) has it: every
+    /// racer on the road looks different. With more racers than models the spot's own choice stands.
+    /// </summary>
+    public static int OwnModel(int wanted, HashSet<int> taken)
+    {
+        for (int k = 0; k < RacerModels.Count; k++)
+        {
+            int model = (wanted + k) % RacerModels.Count;
+            if (taken.Add(model)) return model;
+        }
+        return wanted;
     }
 
     public static RivalController Add(World world, int number, RivalSpot spot, float bodyHeight)

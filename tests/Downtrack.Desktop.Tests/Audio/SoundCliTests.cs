@@ -46,8 +46,9 @@ public sealed class SoundCliTests : IDisposable
     [Fact]
     public void A_headless_race_driven_off_the_edge_twice_reports_its_music_once()
     {
+        // On the bare road: rivals in the lanes beside the player would stop it reaching the edge.
         var (code, stdout, _) = Run("--headless", "--seconds", "12", "--input", ScriptPath("off-the-edge-twice.txt"),
-            "--report", "-", "--settings", Path.Combine(_dir, "s.json"));
+            "--report", "-", "--settings", Path.Combine(_dir, "s.json"), "--level-file", BareLevel.Write(_dir));
         Assert.Equal(0, code);
         using var doc = JsonDocument.Parse(stdout);
         var loads = doc.RootElement.GetProperty("scenesLoaded").EnumerateArray().Select(l => l.GetProperty("name").GetString()).ToList();

@@ -231,9 +231,14 @@ public sealed class LevelFileCliTests : IDisposable
         string Samples(string json) => JsonDocument.Parse(json).RootElement.GetProperty("samples").GetRawText();
         Assert.Equal(Samples(saved.Out), Samples(fromFile.Out));
         // A race that went somewhere, steering both ways: equal samples are not two racers standing still.
-        var samples = JsonDocument.Parse(fromFile.Out).RootElement.GetProperty("samples").EnumerateArray().Select(p => p.GetProperty("player")).ToList();
-        Assert.True(samples.Max(p => p[2].GetDouble()) > 700, "went down the track");
-        Assert.True(samples.Max(p => Math.Abs(p[0].GetDouble())) > 0.5, "and steered");
+        var samples = JsonDocument.Parse(fromFile.Out).RootElement.GetProperty("samples").EnumerateArray().ToList();
+        var player = samples.Select(s => s.GetProperty("player")).ToList();
+        // The first centre barrier (z 370) holds a racer that does not steer round it.
+        Assert.True(player.Max(p => p[2].GetDouble()) > 300, "went down the track");
+        Assert.True(player.Max(p => Math.Abs(p[0].GetDouble())) > 0.5, "and steered");
+        var last = samples[^1].GetProperty("racers").EnumerateArray().ToList();
+        Assert.Equal(5, last.Count);
+        Assert.All(last.Take(4), r => Assert.True(r.GetProperty("position")[2].GetDouble() > 700, "the rivals raced too"));
     }
 
     [Theory]
