@@ -31,6 +31,9 @@ internal sealed class RaceRun
     /// <summary>The race on the real level 0, rivals and hazards included.</summary>
     public static RaceRun StartFull(string script = "", int racer = 0) => Start(script, racer, null);
 
+    /// <summary>The race on a level of the test's own.</summary>
+    public static RaceRun StartOn(LevelData level, string script = "", int racer = 0) => Start(script, racer, level);
+
     private static RaceRun Start(string script, int racer, LevelData? level)
     {
         var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = new ScriptedInput(InputScript.Parse(script)) },

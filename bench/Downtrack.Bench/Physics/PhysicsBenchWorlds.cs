@@ -11,12 +11,17 @@ namespace Downtrack.Bench.Physics;
 
 /// <summary>
 /// The benchmark world, built twice: once through the engine (components, reports, grip, pose sync) and once as
-/// bare Jitter2 with the same settings and shapes. Five axle-locked racers with continuous collision circle a
-/// ring at 40 units/s, passing through trigger gates; 300 static boxes and the other triggers stand around it.
+/// bare Jitter2 with the same settings and shapes. Five racers with continuous collision circle a ring at 40
+/// units/s, passing through trigger gates: the player's axle-locked wheel and four rivals (every rotation locked,
+/// a look-ahead ray each step, as the race's rivals). 300 static boxes, the other triggers and 150 kinematic
+/// blocker pieces (30 stacks of five) stand around it.
 /// </summary>
 internal static class PhysicsBenchLayout
 {
     public const int Racers = 5;
+    /// <summary>Racers from this index on are rivals.</summary>
+    public const int FirstRival = 1;
+    public const int Pieces = 150;
     public const int StaticBoxes = 300;
     public const int Triggers = 200;
     public const float Ring = 60f;
@@ -46,6 +51,19 @@ internal static class PhysicsBenchLayout
             float a = i * (2 * MathF.PI / (Triggers / 2));
             float r = i < Triggers / 2 ? Ring : Ring + 80 + (i % 3) * 6;
             yield return new Vector3(MathF.Cos(a) * r, 1.5f, MathF.Sin(a) * r);
+        }
+    }
+
+    /// <summary>Blocker pieces in stacks of five outside the ring, clear of the boxes' grid rows.</summary>
+    public static IEnumerable<Vector3> PiecePositions()
+    {
+        for (int i = 0; i < Pieces; i++)
+        {
+            int stack = i / 5, k = i % 5;
+            float a = stack * (2 * MathF.PI / (Pieces / 5));
+            float r = Ring + 100;
+            var foot = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            yield return foot + (k < 3 ? new Vector3((k - 1) * 2.05f, 1, 0) : new Vector3((k - 3.5f) * 2.05f, 3, 0));
         }
     }
 
@@ -105,14 +123,22 @@ internal sealed class EnginePhysicsBench
             o.Transform.Position = p;
             o.Add(new BoxCollider { Size = new Vector3(3, 3, 3), IsTrigger = true });
         }
+        foreach (var p in PhysicsBenchLayout.PiecePositions())
+        {
+            var o = w.Create("Piece");
+            o.Transform.Position = p;
+            o.Add(new Downtrack.Engine.RigidBody { Mass = 0.4f, IsKinematic = true });
+            o.Add(new BoxCollider { Size = new Vector3(1.9f, 1.9f, 1.9f) });
+        }
         for (int i = 0; i < PhysicsBenchLayout.Racers; i++)
         {
             var o = w.Create("Racer");
             o.Transform.Position = PhysicsBenchLayout.RacerStart(i);
             o.Add(new CylinderCollider { Radius = 1, Height = 0.6f, Axis = Axis.X });
+            bool rival = i >= PhysicsBenchLayout.FirstRival;
             _racers.Add(o.Add(new Downtrack.Engine.RigidBody
             {
-                Constraints = BodyConstraints.FreezeRotationY | BodyConstraints.FreezeRotationZ,
+                Constraints = rival ? BodyConstraints.FreezeRotation : BodyConstraints.FreezeRotationY | BodyConstraints.FreezeRotationZ,
                 ContinuousCollision = true,
             }));
             _counters.Add(o.Add(new ReportCounter()));
@@ -123,14 +149,18 @@ internal sealed class EnginePhysicsBench
     public EngineContext Context { get; }
     public PhysicsWorld Physics { get; }
     public int Reports => _counters.Sum(c => c.Count);
+    public int RayHits { get; private set; }
 
     public void Step()
     {
-        foreach (var rb in _racers)
+        for (int i = 0; i < _racers.Count; i++)
         {
+            var rb = _racers[i];
             PhysicsBenchLayout.Drive(rb.Position, rb.Velocity.Y, out var v, out var heading);
             rb.Velocity = v;
             rb.Rotation = KeepRoll(rb.Rotation, heading);
+            // A rival looks ahead along its travel, as its controller does every step.
+            if (i >= PhysicsBenchLayout.FirstRival && Physics.RayCast(rb.Position, v, out _, ignore: rb.Object)) RayHits++;
         }
         Physics.Step(PhysicsBenchLayout.Dt);
     }
@@ -148,9 +178,13 @@ internal sealed class EnginePhysicsBench
 internal sealed class BareJitterBench
 {
     private readonly JWorld _world;
+    private readonly HashSet<ulong> _triggers;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private JBody? _caster;
 
     internal JWorld World => _world;
     private readonly List<JBody> _racers = new();
+    public int RayHits { get; private set; }
 
     public BareJitterBench()
     {
@@ -161,6 +195,17 @@ internal sealed class BareJitterBench
         Static(new BoxShape(420, 1, 420), new Vector3(0, -0.5f, 0));
         foreach (var p in PhysicsBenchLayout.BoxPositions()) Static(new BoxShape(2, 2, 2), p);
         foreach (var p in PhysicsBenchLayout.TriggerPositions()) triggers.Add(Static(new BoxShape(3, 3, 3), p).ShapeId);
+        _triggers = triggers;
+        _rayPre = proxy => proxy is RigidBodyShape shape && !_triggers.Contains(shape.ShapeId) && shape.RigidBody != _caster;
+        foreach (var p in PhysicsBenchLayout.PiecePositions())
+        {
+            var piece = _world.CreateRigidBody();
+            piece.AddShape(new BoxShape(1.9f, 1.9f, 1.9f), MassInertiaUpdateMode.Preserve);
+            piece.Position = ToJ(p);
+            piece.MotionType = MotionType.Kinematic;
+            piece.Friction = PhysicsMaterial.Default.Friction;
+            piece.Restitution = PhysicsMaterial.Default.Bounce;
+        }
         for (int i = 0; i < PhysicsBenchLayout.Racers; i++)
         {
             var b = _world.CreateRigidBody();
@@ -171,7 +216,8 @@ internal sealed class BareJitterBench
             b.EnableCcd = true;
             b.Friction = PhysicsMaterial.Default.Friction;
             b.Restitution = PhysicsMaterial.Default.Bounce;
-            b.SetMassInertia(new JSymmetricMatrix(2f, 0, 0, 0, 0, 0), 1, setAsInverse: true);
+            float axle = i >= PhysicsBenchLayout.FirstRival ? 0f : 2f;
+            b.SetMassInertia(new JSymmetricMatrix(axle, 0, 0, 0, 0, 0), 1, setAsInverse: true);
             _racers.Add(b);
         }
     }
@@ -189,8 +235,9 @@ internal sealed class BareJitterBench
 
     public void Step()
     {
-        foreach (var b in _racers)
+        for (int i = 0; i < _racers.Count; i++)
         {
+            var b = _racers[i];
             var p = b.Position;
             var q = b.Orientation;
             PhysicsBenchLayout.Drive(new Vector3(p.X, p.Y, p.Z), b.Velocity.Y, out var v, out var heading);
@@ -202,6 +249,13 @@ internal sealed class BareJitterBench
             var spin = Vector3.Transform(new Vector3(w.X, w.Y, w.Z), turned * Quaternion.Inverse(current));
             b.AngularVelocity = ToJ(spin);
             b.Orientation = new JQuaternion(turned.X, turned.Y, turned.Z, turned.W);
+            if (i >= PhysicsBenchLayout.FirstRival)
+            {
+                _caster = b;
+                var dir = JVector.Normalize(ToJ(v));
+                if (_world.DynamicTree.RayCast(b.Position, dir, _rayPre, null, out _, out _, out _)) RayHits++;
+                _caster = null;
+            }
         }
         _world.Step(PhysicsBenchLayout.Dt, multiThread: false);
     }

@@ -37,10 +37,16 @@ public sealed class PhysicsStepMeasure : IMeasure
         output.WriteLine($"ratio                  {Median(ratios):F3} (median of paired blocks; goal ≤ 1.2)");
 
         const int steps = 5000;
+        for (int i = 0; i < steps; i++) engine.Step();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < steps; i++) engine.Step();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         output.WriteLine($"allocated              {bytes} bytes over {steps} steps = {(double)bytes / steps:F2} bytes/step (goal 0)");
+        for (int i = 0; i < steps; i++) bare.Step();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < steps; i++) bare.Step();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine($"bare allocated         {bytes} bytes over {steps} steps");
         output.WriteLine($"reports delivered      {engine.Reports} so far; live pairs {engine.Physics.PairCount}");
     }
 

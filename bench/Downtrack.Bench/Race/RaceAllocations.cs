@@ -3,7 +3,10 @@ using Downtrack.Engine;
 
 namespace Downtrack.Bench.Race;
 
-/// <summary>Bytes allocated per frame by a whole headless race (held and steering), after warm-up.</summary>
+/// <summary>
+/// Bytes allocated per frame by a headless race (held and steering), after a short warm-up and again once the race's
+/// events (every blocker burst, the pieces' first contacts, the rivals' swerves) have all happened at least once.
+/// </summary>
 public sealed class RaceAllocations : IMeasure
 {
     public string Name => "race-allocations";
@@ -22,5 +25,12 @@ public sealed class RaceAllocations : IMeasure
         steps = host.Context.Time.FixedStepCount - steps;
         var z = host.Context.World.FindByTag("Player")?.Transform.Position.Z;
         output.WriteLine($"race: {(after - before) / (double)frames:F1} bytes per frame, {(after - before) / (double)Math.Max(1, steps):F1} per fixed step over {frames} frames (player z {z:F0}, scenes loaded {host.Context.Scenes.Loads.Count})");
+
+        // Past the rivals' run to the road's end (about 45 s): knock-backs, swerves and sounds go on, nothing new.
+        host.RunSeconds(60);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(frames * 5);
+        after = GC.GetAllocatedBytesForCurrentThread();
+        output.WriteLine($"race after 60 s: {(after - before) / (double)(frames * 5):F2} bytes per frame over {frames * 5} frames");
     }
 }

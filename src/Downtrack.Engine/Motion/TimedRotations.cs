@@ -12,6 +12,7 @@ public sealed class TimedRotations
 {
     private readonly List<Turn> _turns = new();
     private readonly List<Turn> _finished = new();
+    private readonly Stack<Turn> _spare = new();
     private readonly EngineContext _context;
     private long _sequence;
 
@@ -19,7 +20,7 @@ public sealed class TimedRotations
 
     private sealed class Turn
     {
-        public required Transform Target;
+        public Transform Target = null!;
         public Quaternion From;
         public Quaternion To;
         public float Duration;
@@ -39,16 +40,17 @@ public sealed class TimedRotations
             if (t.Target == target) t.Superseded = true;
         Action? done = null;
         if (caller is not null && onComplete is not null) done = _context.Scheduler.Resolve(caller, onComplete);
-        var turn = new Turn
-        {
-            Target = target,
-            From = target.Rotation,
-            To = Euler.ToQuaternion(eulerDegrees),
-            Duration = float.IsFinite(duration) ? Math.Max(0, duration) : 0,
-            OnDone = done,
-            Caller = caller,
-            Sequence = _sequence++,
-        };
+        // Turns are reused, so swerves and swings back in a long race allocate nothing.
+        var turn = _spare.Count > 0 ? _spare.Pop() : new Turn();
+        turn.Target = target;
+        turn.From = target.Rotation;
+        turn.To = Euler.ToQuaternion(eulerDegrees);
+        turn.Duration = float.IsFinite(duration) ? Math.Max(0, duration) : 0;
+        turn.Elapsed = 0;
+        turn.OnDone = done;
+        turn.Caller = caller;
+        turn.Sequence = _sequence++;
+        turn.Superseded = false;
         _turns.Add(turn);
     }
 
@@ -79,6 +81,14 @@ public sealed class TimedRotations
             if (t.OnDone is null || t.Caller is not { IsDestroyed: false } caller) continue;
             try { t.OnDone(); }
             catch (Exception e) { _context.Log.Error($"The rotation completion {caller.GetType().Name} failed: {e}"); }
+        }
+        for (int i = 0; i < _finished.Count; i++)
+        {
+            var t = _finished[i];
+            t.Target = null!;
+            t.OnDone = null;
+            t.Caller = null;
+            _spare.Push(t);
         }
         _finished.Clear();
     }

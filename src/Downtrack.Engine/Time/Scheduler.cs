@@ -9,7 +9,10 @@ namespace Downtrack.Engine;
 public sealed class Scheduler
 {
     private readonly List<Entry> _entries = new();
+    private readonly Stack<Entry> _spare = new();
     private readonly Dictionary<(Type, string), MethodInfo?> _methods = new();
+    // Bound delegates per component and method, so scheduling the same call again allocates nothing.
+    private readonly Dictionary<(Component, string), Action> _bound = new();
     private readonly EngineContext _context;
     private long _sequence;
 
@@ -17,9 +20,9 @@ public sealed class Scheduler
 
     private sealed class Entry
     {
-        public required Component Owner;
-        public required string Name;
-        public required Action Call;
+        public Component Owner = null!;
+        public string Name = "";
+        public Action Call = null!;
         public double Due;
         public float Interval;   // negative: once
         public long Sequence;
@@ -39,12 +42,21 @@ public sealed class Scheduler
             _context.Log.Error($"{owner.GetType().Name}.{methodName}: a repeat interval must be positive; it runs once.");
             interval = -1;
         }
-        _entries.Add(new Entry { Owner = owner, Name = methodName, Call = call, Due = _context.Time.ScaledTotal + delay, Interval = interval, Sequence = _sequence++ });
+        var entry = _spare.Count > 0 ? _spare.Pop() : new Entry();
+        entry.Owner = owner;
+        entry.Name = methodName;
+        entry.Call = call;
+        entry.Due = _context.Time.ScaledTotal + delay;
+        entry.Interval = interval;
+        entry.Sequence = _sequence++;
+        entry.Dead = false;
+        _entries.Add(entry);
     }
 
     /// <summary>Makes a delegate for a component's own method; a missing name is logged, not thrown.</summary>
     internal Action? Resolve(Component owner, string methodName)
     {
+        if (_bound.TryGetValue((owner, methodName), out var bound)) return bound;
         var key = (owner.GetType(), methodName);
         if (!_methods.TryGetValue(key, out var method))
         {
@@ -56,7 +68,9 @@ public sealed class Scheduler
             _context.Log.Error($"{owner.GetType().Name} has no parameterless method '{methodName}' to call.");
             return null;
         }
-        return (Action)method.CreateDelegate(typeof(Action), owner);
+        bound = (Action)method.CreateDelegate(typeof(Action), owner);
+        _bound[(owner, methodName)] = bound;
+        return bound;
     }
 
     internal void Cancel(Component owner, string methodName)
@@ -65,11 +79,19 @@ public sealed class Scheduler
             if (e.Owner == owner && e.Name == methodName) e.Dead = true;
     }
 
+    /// <summary>Drops a destroyed component's calls and its bound delegates.</summary>
     internal void CancelAll(Component owner)
     {
         foreach (var e in _entries)
             if (e.Owner == owner) e.Dead = true;
+        if (_bound.Count == 0) return;
+        foreach (var key in _bound.Keys)
+            if (key.Item1 == owner) _forget.Add(key);
+        foreach (var key in _forget) _bound.Remove(key);
+        _forget.Clear();
     }
+
+    private readonly List<(Component, string)> _forget = new();
 
     internal bool IsScheduled(Component owner, string methodName)
     {
@@ -100,6 +122,15 @@ public sealed class Scheduler
             catch (Exception ex) { _context.Log.Error($"{next.Owner.GetType().Name}.{next.Name} failed: {ex}"); }
             if (next.Interval >= 0) next.Sequence = _sequence++;
         }
-        _entries.RemoveAll(static e => e.Dead);
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (!e.Dead) { _entries[kept++] = e; continue; }
+            e.Owner = null!;
+            e.Call = null!;
+            _spare.Push(e);
+        }
+        _entries.RemoveRange(kept, _entries.Count - kept);
     }
 }

@@ -25,6 +25,16 @@ public class LevelFileTests
         Assert.Equal(4, level.Stretches.Count(s => s.Kind == StretchKind.Tunnel));
         Assert.Equal(new[] { new Ramp(1600, 40, 5, 12), new Ramp(4400, 36, 4, 12) }, level.Ramps);
         Assert.Equal("islands", level.Theme);
+        Assert.Equal(4, level.Rivals.Count);
+        Assert.All(level.SideVolumes, v => Assert.Equal(9f, v.Width));
+    }
+
+    [Fact]
+    public void A_side_volume_without_a_width_lines_the_edge()
+    {
+        var level = JsonNode.Parse(LevelZero())!.AsObject();
+        level["sideVolumes"]![0]!.AsObject().Remove("width");
+        Assert.Equal(SideVolume.EdgeWidth, LevelFile.Parse(level.ToJsonString(), "edge.json").SideVolumes[0].Width);
     }
 
     [Fact]
@@ -65,6 +75,7 @@ public class LevelFileTests
         { "coin arc of one", l => l["coins"] = new JsonObject { ["arcs"] = new JsonArray(new JsonObject { ["lane"] = 0, ["at"] = 10, ["length"] = 20, ["height"] = 5, ["count"] = 1 }) }, "coins.arcs[0].count", "out of range" },
         { "name left empty", l => l["name"] = " ", "name", "must not be empty" },
         { "not a list", l => l["ramps"] = 3, "ramps", "must be a list" },
+        { "side volume wider than the road", l => l["sideVolumes"]![0]!["width"] = 30, "sideVolumes[0].width", "out of range" },
     };
 
     [Theory]

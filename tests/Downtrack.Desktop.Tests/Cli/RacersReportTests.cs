@@ -1,0 +1,63 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Downtrack.Desktop.Cli;
+
+namespace Downtrack.Desktop.Tests.Cli;
+
+/// <summary>The report's racers and the clock in its samples, on a short level of the test's own.</summary>
+[Collection("Game statics")]
+public sealed class RacersReportTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("downtrack-racers-").FullName;
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private JsonElement Race(string script, double seconds)
+    {
+        var level = JsonNode.Parse(File.ReadAllText(BareLevel.Write(_dir)))!.AsObject();
+        level["rivals"] = JsonNode.Parse("""[ { "lane": -5, "z": 5, "speed": 120, "racer": 4, "controller": "Ai_2Controller" } ]""");
+        level["boosts"] = JsonNode.Parse("""[ { "lane": "center", "z": 120, "length": 12 } ]""");
+        var path = Path.Combine(_dir, "pad.json");
+        File.WriteAllText(path, level.ToJsonString());
+        var input = Path.Combine(_dir, "input.txt");
+        File.WriteAllText(input, script);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        string[] args = { "--headless", "--level-file", path, "--input", input, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--sample-every", "0.05", "--report", "-", "--settings", Path.Combine(_dir, "s.json") };
+        Assert.Equal(0, CommandLine.Invoke(args, o => Launcher.Run(o, stdout, stderr), stderr));
+        return JsonDocument.Parse(stdout.ToString()).RootElement.Clone();
+    }
+
+    [Fact]
+    public void Every_racer_is_reported_in_scene_order_at_the_end_and_in_each_sample()
+    {
+        var report = Race("0.5..3 hold", 3);
+        var racers = report.GetProperty("racers").EnumerateArray().ToList();
+        Assert.Equal(new[] { "Rival 1", "Player" }, racers.Select(r => r.GetProperty("name").GetString()));
+        Assert.Equal(new[] { "Ai1", "Player" }, racers.Select(r => r.GetProperty("tag").GetString()));
+        Assert.Equal(-5, racers[0].GetProperty("position")[0].GetDouble(), 3);
+        Assert.Equal(120, racers[0].GetProperty("velocity")[2].GetDouble(), 1);
+        var samples = report.GetProperty("samples").EnumerateArray().ToList();
+        Assert.All(samples, s => Assert.Equal(2, s.GetProperty("racers").GetArrayLength()));
+        double RivalZ(JsonElement s) => s.GetProperty("racers")[0].GetProperty("position")[2].GetDouble();
+        Assert.Equal(5, RivalZ(samples[0]), 2);
+        Assert.True(RivalZ(samples[^1]) > 150, $"rival at z {RivalZ(samples[^1])}");
+    }
+
+    [Fact]
+    public void A_boost_pad_shows_as_slow_motion_in_the_samples_until_the_landing()
+    {
+        var samples = Race("0.5..6 hold", 6).GetProperty("samples").EnumerateArray()
+            .Select(s => (T: s.GetProperty("t").GetDouble(), Scale: s.GetProperty("timeScale").GetDouble(),
+                Step: s.GetProperty("fixedDeltaTime").GetDouble(), Z: s.GetProperty("player")[2].GetDouble())).ToList();
+        int first = samples.FindIndex(s => s.Scale != 1);
+        Assert.True(first > 0, "the pad slowed the race");
+        int last = samples.FindLastIndex(s => s.Scale != 1);
+        var slow = samples.Skip(first).Take(last - first + 1).ToList();
+        Assert.All(slow, s => Assert.Equal((0.3, 0.006), (s.Scale, s.Step)));
+        Assert.All(samples.Take(first).Concat(samples.Skip(last + 1)), s => Assert.Equal((1.0, 0.02), (s.Scale, s.Step)));
+        Assert.InRange(samples[first].Z, 100, 130);    // from the pad (z 114 to 126) ...
+        Assert.True(slow[^1].Z > samples[first].Z + 50, "hurled on in slow motion");
+        Assert.True(samples[^1].T > slow[^1].T + 1, "... until the landing, then normal time again");
+    }
+}
