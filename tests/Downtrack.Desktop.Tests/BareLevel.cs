@@ -12,13 +12,21 @@ internal static class BareLevel
         return reader.ReadToEnd();
     }
 
-    /// <summary>Writes the bare road as a level file in <paramref name="dir"/> and returns its path.</summary>
-    public static string Write(string dir)
+    public static string Text()
     {
         var level = JsonNode.Parse(Level0Text(), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!.AsObject();
         foreach (var field in new[] { "rivals", "blockers", "boosts", "sideVolumes" }) level.Remove(field);
+        return level.ToJsonString();
+    }
+
+    /// <summary>The bare road as the race's levels, for a host made in the test.</summary>
+    public static Content.Levels.RaceLevels Levels() => new(Content.Levels.LevelFile.Parse(Text(), "bare-level-0.json"));
+
+    /// <summary>Writes the bare road as a level file in <paramref name="dir"/> and returns its path.</summary>
+    public static string Write(string dir)
+    {
         var path = Path.Combine(dir, "bare-level-0.json");
-        File.WriteAllText(path, level.ToJsonString());
+        File.WriteAllText(path, Text());
         return path;
     }
 }

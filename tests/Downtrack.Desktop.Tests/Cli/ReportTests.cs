@@ -30,7 +30,8 @@ public sealed class ReportTests
     [InlineData("1 press\n2..3 drag 2\n", 290, true, true)]   // just restarted after leaving the road
     public void The_report_says_which_race_prompts_show(string script, int frames, bool hold, bool offTrack)
     {
-        var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = new ScriptedInput(InputScript.Parse(script)) });
+        // On the bare road: the blockers and rivals of level 0 would stop the drive off the edge.
+        var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = new ScriptedInput(InputScript.Parse(script)) }, BareLevel.Levels());
         host.Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
         host.RunFrames(frames);
         using var doc = JsonDocument.Parse(Report.Build(host.Context, 0));
