@@ -31,18 +31,19 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(_sink.Lines);
     }
 
-    public static TheoryData<string, byte[]> DamagedFiles => new()
+    /// <summary>Ways a good save gets damaged: each takes the good file's bytes and gives what is left on disk.</summary>
+    public static TheoryData<string, Func<byte[], byte[]>> DamagedFiles => new()
     {
-        { "empty", Array.Empty<byte>() },
-        { "garbage", new byte[] { 0xff, 0x00, 0x13, 0x37 } },
-        { "not json", "level=3"u8.ToArray() },
-        { "edited value", Array.Empty<byte>() },   // filled in below from a real save
-        { "truncated", Array.Empty<byte>() },
+        { "empty", _ => Array.Empty<byte>() },
+        { "garbage", _ => new byte[] { 0xff, 0x00, 0x13, 0x37 } },
+        { "not json", _ => "level=3"u8.ToArray() },
+        { "edited value", good => System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(good).Replace("\"level\": 2", "\"level\": 99999")) },
+        { "truncated", good => good[..(good.Length / 2)] },
     };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_set_aside_logged_and_the_backup_is_used(string kind, byte[] content)
+    public void A_damaged_file_is_set_aside_logged_and_the_backup_is_used(string kind, Func<byte[], byte[]> damage)
     {
         var store = SettingsStore.Open(FilePath, NewLog());
         store.SetInt("level", 1);
@@ -50,12 +51,8 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("level", 2);
         store.Save();
         var good = File.ReadAllBytes(FilePath);
-        content = kind switch
-        {
-            "edited value" => System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(good).Replace("\"level\": 2", "\"level\": 99999")),
-            "truncated" => good[..(good.Length / 2)],
-            _ => content,
-        };
+        var content = damage(good);
+        Assert.False(good.AsSpan().SequenceEqual(content), $"the damage '{kind}' changed nothing");
         File.WriteAllBytes(FilePath, content);
 
         var reopened = SettingsStore.Open(FilePath, NewLog());
