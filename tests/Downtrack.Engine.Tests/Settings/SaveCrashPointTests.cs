@@ -14,7 +14,6 @@ public sealed class SaveCrashPointTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("downtrack-crash-").FullName;
     private readonly MemoryLogSink _sink = new();
     private string FilePath => Path.Combine(_dir, "settings.json");
-    private string Temp => FilePath + ".tmp";
     private string Backup => FilePath + ".bak";
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -50,13 +49,14 @@ public sealed class SaveCrashPointTests : IDisposable
     private const string RequireVariable = "DOWNTRACK_REQUIRE_STRACE";
 
     [SkippableTheory]
-    // killed on entering the n-th call of this operation on the settings files → saves confirmed, n reloaded
-    [InlineData("fsync", 1, 0, 2)]    // the new save is written to the temp file, not yet flushed
-    [InlineData("unlink", 1, 0, 2)]   // the old backup is about to go
-    [InlineData("link", 1, 0, 2)]     // the file in place is about to become the backup
-    [InlineData("rename", 1, 0, 2)]   // the temp file is about to take the file's place
-    [InlineData("fsync", 2, 1, 3)]    // the save after it has begun: the first one is complete
-    public void A_save_killed_at_each_step_reloads_the_last_complete_save(string operation, int occurrence, int confirmed, int reloaded)
+    // killed on entering the n-th call of this operation on this file → saves confirmed, n reloaded
+    [InlineData("unlink", ".tmp", 2, 0, 2)]   // a stale temp file is cleared before the write (the load cleared one first)
+    [InlineData("fsync", ".tmp", 1, 0, 2)]    // the new save is written to the temp file, not yet flushed
+    [InlineData("unlink", ".bak", 1, 0, 2)]   // the old backup is about to go
+    [InlineData("link", ".bak", 1, 0, 2)]     // the file in place is about to become the backup
+    [InlineData("rename", ".tmp", 1, 0, 2)]   // the temp file is about to take the file's place
+    [InlineData("fsync", ".tmp", 2, 1, 3)]    // the save after it has begun: the first one is complete
+    public void A_save_killed_at_each_step_reloads_the_last_complete_save(string operation, string file, int occurrence, int confirmed, int reloaded)
     {
         RequireStrace();
         var store = SettingsStore.Open(FilePath, NewLog());
@@ -74,7 +74,7 @@ public sealed class SaveCrashPointTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-f", "-qq", "-o", "/dev/null", "-P", FilePath, "-P", Temp, "-P", Backup,
+        foreach (var a in new[] { "-f", "-qq", "-o", "/dev/null", "-P", FilePath + file,
                      "-e", $"trace={operation}", "-e", $"inject={operation}:signal=KILL:when={occurrence}", "dotnet", exe, FilePath })
             start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
@@ -84,7 +84,7 @@ public sealed class SaveCrashPointTests : IDisposable
         if (!ended) p.Kill(entireProcessTree: true);
         string[] said;
         lock (lines) said = lines.ToArray();
-        Assert.True(ended, $"the save loop was not stopped at {operation} #{occurrence}: it said {string.Join(", ", said.Take(5))}");
+        Assert.True(ended, $"the save loop was not stopped at {operation} #{occurrence} of {file}: it said {string.Join(", ", said.Take(5))}");
         Assert.Equal("start 2", said.FirstOrDefault());
         Assert.Equal(confirmed, said.Count(l => l.StartsWith("saved ", StringComparison.Ordinal)));
 
