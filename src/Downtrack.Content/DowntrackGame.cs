@@ -33,6 +33,7 @@ public static class DowntrackGame
         context.Scenes.Register(new SceneDefinition(Frontend.MenuScene.BuildIndex, Frontend.MenuScene.Name, Frontend.MenuScene.Build));
         context.Scenes.Register(new SceneDefinition(ShowcaseIndex, Scenes.ShowcaseScene.Name, Scenes.ShowcaseScene.Build));
         context.Scenes.Register(new SceneDefinition(PrototypesIndex, Scenes.PrototypesScene.Name, Scenes.PrototypesScene.Build));
+        Fixtures.FixtureScenes.Register(context);
         context.Reports.Add(new PlayerReport());
         context.Reports.Add(new AdsReportSection());
         context.Reports.Add(new SuspensionReportSection());

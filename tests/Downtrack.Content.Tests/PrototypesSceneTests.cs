@@ -2,6 +2,7 @@ using System.Numerics;
 using Downtrack.Content.Scenes;
 using Downtrack.Engine;
 using Downtrack.Game;
+using Downtrack.TestKit;
 
 namespace Downtrack.Content.Tests;
 
@@ -9,8 +10,7 @@ public class PrototypesSceneTests
 {
     private static HeadlessHost Run(string script, double seconds)
     {
-        var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = new ScriptedInput(InputScript.Parse(script)) });
-        host.Start(PrototypesScene.Name);
+        var host = TestHost.Game(script, scene: PrototypesScene.Name).Host;
         host.RunSeconds(seconds);
         return host;
     }

@@ -2,16 +2,18 @@ using System.Numerics;
 using Downtrack.Content.Levels;
 using Downtrack.Engine;
 using Downtrack.Game;
+using Downtrack.TestKit;
 
 namespace Downtrack.Content.Tests;
 
 /// <summary>The real race scene in a fresh headless host, played with an input script.</summary>
 internal sealed class RaceRun
 {
-    private RaceRun(HeadlessHost host) => Host = host;
+    private RaceRun(TestRun run) => Run = run;
 
-    public HeadlessHost Host { get; }
-    public EngineContext Context => Host.Context;
+    public TestRun Run { get; }
+    public HeadlessHost Host => Run.Host;
+    public EngineContext Context => Run.Context;
 
     /// <summary>
     /// Level 0's road as it is, without its rivals, blockers, boost pads and side volumes: the player's own figures
@@ -34,37 +36,16 @@ internal sealed class RaceRun
     /// <summary>The race on a level of the test's own.</summary>
     public static RaceRun StartOn(LevelData level, string script = "", int racer = 0) => Start(script, racer, level);
 
-    private static RaceRun Start(string script, int racer, LevelData? level)
-    {
-        var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = new ScriptedInput(InputScript.Parse(script)) },
-            level is null ? null : new RaceLevels(level));
-        Playerselection.PlayerIndex = racer;
-        host.Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return new RaceRun(host);
-    }
+    private static RaceRun Start(string script, int racer, LevelData? level) => new(TestHost.Game(script, racer, level));
 
-    public SceneObject Body => Context.World.FindByTag("Player") ?? throw new InvalidOperationException("no player body");
+    public SceneObject Body => Context.World.FindByTag(Tags.Player) ?? throw new InvalidOperationException("no player body");
     public Player Player => Body.Get<Player>()!;
     public Vector3 Position => Body.Transform.Position;
     public int ScenesLoaded => Context.Scenes.Loads.Count;
 
     /// <summary>Runs until a host time (seconds since the start).</summary>
-    public RaceRun RunUntil(double seconds)
-    {
-        long target = HeadlessHost.FramesFor(seconds);
-        Host.RunFrames(Math.Max(0, target - Context.Time.FrameCount));
-        return this;
-    }
+    public RaceRun RunUntil(double seconds) { Run.RunUntil(seconds); return this; }
 
     /// <summary>Runs frame by frame until a host time, calling back after each frame.</summary>
-    public RaceRun Watch(double seconds, Action<RaceRun> afterFrame)
-    {
-        long target = HeadlessHost.FramesFor(seconds);
-        while (Context.Time.FrameCount < target)
-        {
-            Host.RunFrames(1);
-            afterFrame(this);
-        }
-        return this;
-    }
+    public RaceRun Watch(double seconds, Action<RaceRun> afterFrame) { Run.Watch(seconds, _ => afterFrame(this)); return this; }
 }

@@ -51,3 +51,21 @@ public class RacerAssemblyTests
         Assert.False(rival.Animation.isPlayer);
     }
 }
+
+/// <summary>The fixture scenes a developer can open with --scene: each loads and plays without an error.</summary>
+public class FixtureScenesTests
+{
+    [Theory]
+    [InlineData("Fixture")]
+    [InlineData("Fixture Walls")]
+    [InlineData("Fixture Rivals")]
+    [InlineData("Fixture Boost")]
+    public void A_fixture_scene_plays_three_seconds_with_the_player_driving_and_no_error(string scene)
+    {
+        var run = TestKit.TestHost.Game("0.3..2 hold", scene: scene).RunUntil(3);
+        Assert.Equal(scene, run.Context.Scenes.ActiveName);
+        Assert.DoesNotContain(run.Context.Memory.Lines, l => l.Level == LogLevel.Error);
+        Assert.True(run.Context.World.FindByTag(Tags.Player)!.Transform.Position.Z > 40, "the player drove off");
+        Assert.NotEmpty(run.Probe().Steps);
+    }
+}

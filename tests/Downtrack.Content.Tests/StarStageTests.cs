@@ -1,5 +1,6 @@
 using Downtrack.Engine;
 using Downtrack.Game;
+using Downtrack.TestKit;
 
 namespace Downtrack.Content.Tests;
 
@@ -42,8 +43,7 @@ public class StarStageTests
     public void The_fixture_scene_reveals_the_stars_asked_for(int wanted)
     {
         var script = wanted switch { 2 => "0.2 key Left", 0 => "0.2 key Left\n0.3 key Left\n0.4 key Left", _ => "" };
-        var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = new ScriptedInput(InputScript.Parse(script)) });
-        host.Start(Scenes.StarRevealScene.Name);
+        var host = TestHost.Game(script, scene: Scenes.StarRevealScene.Name).Host;
         host.RunSeconds(3);
         var stars = starFxController.myStarFxController!;
         Assert.True(stars.isEnd);

@@ -1,6 +1,7 @@
 using Downtrack.Content.Scenes;
 using Downtrack.Engine;
 using Downtrack.Game;
+using Downtrack.TestKit;
 
 namespace Downtrack.Content.Tests.Audio;
 
@@ -9,8 +10,7 @@ public class RaceSoundTests
     [Fact]
     public void A_race_reloaded_twice_starts_its_music_exactly_once()
     {
-        var host = DowntrackGame.CreateHeadless();
-        host.Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var host = TestHost.Game().Host;
         host.RunSeconds(2);
         var manager = Soundmanager.Instance;
         Assert.NotNull(manager);
@@ -33,8 +33,7 @@ public class RaceSoundTests
     [Fact]
     public void The_click_player_plays_the_games_click()
     {
-        var host = DowntrackGame.CreateHeadless();
-        host.Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var host = TestHost.Game().Host;
         host.RunFrames(1);
         var player = SoundSetup.AddClickPlayer(host.Context.World);
         player.playSoundFromName("Click");

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Downtrack.Content.Reporting;
+namespace Downtrack.Engine;
 
 /// <summary>How the game's report sections write their values: vectors as [x, y, z] rounded to 4 places (null for a component that is not a number).</summary>
 public static class ReportJson
