@@ -17,6 +17,8 @@ public static class DowntrackGame
     public const int PrototypesIndex = 91;
     /// <summary>The level-complete stars on their own stage, for looking at them and for tests.</summary>
     public const int StarRevealIndex = 92;
+    /// <summary>The race with controls for trying the ads, at a build index the game's own scenes never use.</summary>
+    public const int AdsTryoutIndex = 93;
 
     /// <summary>The scene the program opens with.</summary>
     public static string StartScene => SplashIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -40,6 +42,7 @@ public static class DowntrackGame
         context.Reports.Add(new PromptsReport());
         context.Scenes.Register(new SceneDefinition(StarRevealIndex, Scenes.StarRevealScene.Name, Scenes.StarRevealScene.Build));
         context.Reports.Add(new RacersReport());
+        context.Scenes.Register(new SceneDefinition(AdsTryoutIndex, Scenes.AdsTryoutScene.Name, world => Scenes.AdsTryoutScene.Build(world, levels)));
     }
 
     /// <summary>A headless host with the game configured, not yet started.</summary>

@@ -80,7 +80,12 @@ internal static class HouseAdArt
     });
 
     private static Texture Draw(string name, Func<Vector2, Color, Color> paint) =>
-        Texture.Generate(name, Size, Size, (u, v) => paint(new Vector2(u, v), Color.Clear));
+        Texture.Generate(name, Size, Size, (u, v) =>
+        {
+            // Everything stays inside the round tile.
+            var c = paint(new Vector2(u, v), Color.Clear);
+            return new Color(c.R, c.G, c.B, c.A * Fill(Circle(new Vector2(u, v) - new Vector2(0.5f), 0.48f)));
+        });
 
     /// <summary>A round tile of a light colour with a gentle top-lit shade.</summary>
     private static Color Backdrop(Vector2 p, Color tint)

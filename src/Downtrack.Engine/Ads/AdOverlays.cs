@@ -30,6 +30,7 @@ public sealed class AdOverlays
     private readonly AdNetworks _hub;
     private readonly EngineContext _context;
     private readonly Dictionary<AdBanner, (SceneObject View, AdCreative Creative)> _banners = new();
+    private Texture? _glow;
     private CoverRequest? _request;
     private CoverView? _view;
     private double _openedAt;
@@ -98,7 +99,7 @@ public sealed class AdOverlays
         var s = _hub.Simulation.Style;
         var view = request.Kind == CoverKind.Interstitial
             ? AdViews.Interstitial(world, request.Creative, s, request.TestAd)
-            : AdViews.Video(world, request.Creative, s, request.TestAd);
+            : AdViews.Video(world, request.Creative, s, request.TestAd, _glow ??= AdViews.GlowTexture());
         view.Close.OnClick = _ => Close();
         view.CallToAction.OnClick = _ => LeaveApplication();
         _request = request;

@@ -55,7 +55,7 @@ public sealed class AdSimulation
 /// <summary>The overlays' colours: panels, text, the "Ad" marking and the call-to-action.</summary>
 public sealed record AdStyle
 {
-    public Color Backdrop { get; init; } = Color.FromBytes(12, 20, 38, 235);
+    public Color Backdrop { get; init; } = Color.FromBytes(12, 20, 38, 245);
     public Color Panel { get; init; } = Color.FromBytes(20, 30, 54, 230);
     public Color Text { get; init; } = Color.White;
     public Color Muted { get; init; } = Color.FromBytes(190, 200, 220);

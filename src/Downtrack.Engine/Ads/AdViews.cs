@@ -121,12 +121,14 @@ internal static class AdViews
     }
 
     /// <summary>The video screen: the house ad moving on its own colour, a status line, a close button and a progress bar.</summary>
-    public static CoverView Video(World w, AdCreative c, AdStyle s, bool testAd)
+    public static CoverView Video(World w, AdCreative c, AdStyle s, bool testAd, Texture glowTexture)
     {
         var root = CoverRoot(w, Color.FromBytes(6, 10, 20));
         var stage = Box(w, "AdStage", root, new UiRect().Fill(), c.Background);
         var centre = new Vector2(0.5f, 0.5f);
-        var glow = Box(w, "AdGlow", stage, At(centre, new Vector2(0, -60), new Vector2(520, 520), centre), c.Accent * new Color(1, 1, 1, 0.22f), 260);
+        var glow = w.Create("AdGlow", stage);
+        glow.Add(At(centre, new Vector2(0, -60), new Vector2(520, 520), centre));
+        glow.Add(new UiImage { Color = c.Accent * new Color(1, 1, 1, 0.45f), Texture = glowTexture, BlocksPointer = false });
         var art = Art(w, stage, At(centre, new Vector2(0, -60), new Vector2(340, 340), centre), c);
         var name = Label(w, "AdProduct", stage, At(centre, new Vector2(0, 168), new Vector2(900, 72), centre), c.Product, 58, s.Text, TextAlign.Center, true);
         var tag = Label(w, "AdTagline", stage, At(centre, new Vector2(0, 226), new Vector2(1000, 48), centre), c.Tagline.Replace('\n', ' '), 32, s.Text, TextAlign.Center, true);
@@ -148,13 +150,21 @@ internal static class AdViews
         return view with { Glow = glow.Get<UiRect>(), Name = name, Tagline = tag, Status = statusText, Progress = fill, TestAd = testAd };
     }
 
+    /// <summary>A soft round glow, white at the centre fading out to the rim; tinted by its image colour.</summary>
+    public static Texture GlowTexture() => Texture.Generate("Ad glow", 128, 128, (u, v) =>
+    {
+        float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2;
+        float a = Math.Clamp(1 - d, 0, 1);
+        return new Color(1, 1, 1, a * a * (3 - 2 * a));
+    });
+
     /// <summary>The top-right corner: a countdown pill and the close button that takes its place.</summary>
     private static CoverView Corner(World w, SceneObject root, AdStyle s, SceneObject art, UiButton cta)
     {
         var topRight = new Vector2(1, 0);
         var countdown = Box(w, "AdCountdown", root, At(topRight, new Vector2(-24, 24), new Vector2(220, 56), topRight), s.Panel, 28);
         var countdownText = Label(w, "AdCountdownText", countdown, new UiRect().Fill(), "", 28, s.Text);
-        var close = Button(w, AdOverlays.CloseButtonName, root, At(topRight, new Vector2(-24, 24), new Vector2(190, 56), topRight), "× Close", 30, s.Panel, s.Text, 28);
+        var close = Button(w, AdOverlays.CloseButtonName, root, At(topRight, new Vector2(-24, 24), new Vector2(220, 56), topRight), "× Close", 30, s.Panel, s.Text, 28);
         close.Object.SetActive(false);
         return new CoverView(root, art.Get<UiRect>()!, cta, countdown, countdownText, close);
     }
