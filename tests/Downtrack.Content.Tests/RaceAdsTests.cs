@@ -39,7 +39,7 @@ public sealed class RaceAdsTests
     [Fact]
     public void The_reward_button_of_the_race_pays_twice_the_race_coins_into_the_wallet()
     {
-        var host = Start(DowntrackGame.StartScene, $"4 click {RaceAds.RewardButtonName}");
+        var host = Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), $"4 click {RaceAds.RewardButtonName}");
         host.RunSeconds(3.9);
         COINS.CoinCounting = 40;   // as if picked up on the way
         host.Context.Settings.SetInt(ProgressKeys.TotalCoins, 10);
