@@ -24,14 +24,19 @@ public static class DowntrackGame
     public static string StartScene => SplashIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Resets the game's statics and registers its scenes and report sections; <paramref name="levels"/>
-    /// defaults to the built-in levels.</summary>
-    public static void Configure(EngineContext context, RaceLevels? levels = null)
+    /// defaults to the built-in levels. With <paramref name="extras"/> the race scene also gets synthetic rivals,
+    /// obstacles and coins (load measurements).</summary>
+    public static void Configure(EngineContext context, RaceLevels? levels = null, Scenes.RaceExtras? extras = null)
     {
         GameStatics.Reset();
         Ads.HouseAds.Configure(context.Ads.Simulation);
         levels ??= new RaceLevels();
         context.Scenes.Register(new SceneDefinition(SplashIndex, Frontend.SplashScene.Name, Frontend.SplashScene.Build));
-        context.Scenes.Register(new SceneDefinition(RaceIndex, RaceName, world => Scenes.RaceScene.Build(world, levels)));
+        context.Scenes.Register(new SceneDefinition(RaceIndex, RaceName, world =>
+        {
+            Scenes.RaceScene.Build(world, levels);
+            extras?.Build(world);
+        }));
         context.Scenes.Register(new SceneDefinition(Frontend.MenuScene.BuildIndex, Frontend.MenuScene.Name, Frontend.MenuScene.Build));
         context.Scenes.Register(new SceneDefinition(ShowcaseIndex, Scenes.ShowcaseScene.Name, Scenes.ShowcaseScene.Build));
         context.Scenes.Register(new SceneDefinition(PrototypesIndex, Scenes.PrototypesScene.Name, Scenes.PrototypesScene.Build));
@@ -46,10 +51,10 @@ public static class DowntrackGame
     }
 
     /// <summary>A headless host with the game configured, not yet started.</summary>
-    public static HeadlessHost CreateHeadless(EngineOptions? options = null, RaceLevels? levels = null)
+    public static HeadlessHost CreateHeadless(EngineOptions? options = null, RaceLevels? levels = null, Scenes.RaceExtras? extras = null)
     {
         var context = new EngineContext(options);
-        Configure(context, levels);
+        Configure(context, levels, extras);
         return new HeadlessHost(context);
     }
 }

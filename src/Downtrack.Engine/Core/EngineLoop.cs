@@ -11,6 +11,9 @@ public sealed class EngineLoop
 
     public EngineContext Context { get; }
 
+    /// <summary>Per-phase time sums, when switched on.</summary>
+    public FrameTimings Timings { get; } = new();
+
     /// <summary>Seconds of host time at the start of the coming frame.</summary>
     public double HostTime { get; private set; }
 
@@ -27,6 +30,10 @@ public sealed class EngineLoop
         var c = Context;
         var time = c.Time;
         var input = c.Input;
+        var timings = Timings;
+        var clock = timings.Clock;
+        bool timed = clock is not null;
+        long mark = timed ? clock!() : 0;
         input.BeginFrame();
         c.InputSource.Poll(input, HostTime);
         if (c.Suspension.IsSuspended)
@@ -36,27 +43,52 @@ public sealed class EngineLoop
         }
         time.BeginFrame(elapsedSeconds);
         HostTime += time.UnscaledDeltaTime;
+        if (timed) timings.OtherTicks += Lap(clock!, ref mark);
 
         while (time.TryTakeFixedStep())
         {
             time.InFixedStep = true;
             c.World.RunFixedStep();
+            if (timed) timings.HookTicks += Lap(clock!, ref mark);
             c.Physics?.Step(time.FixedStepLength);
+            if (timed) timings.PhysicsTicks += Lap(clock!, ref mark);
             time.InFixedStep = false;
         }
 
         c.World.RunFrame();
+        if (timed) timings.HookTicks += Lap(clock!, ref mark);
         time.AdvanceScaledTotal();
         c.Scheduler.RunDue();
         c.Routines.RunDue();
         c.Rotations.Advance(time.FrameDelta);
+        if (timed) timings.OtherTicks += Lap(clock!, ref mark);
         c.World.RunLateFrame();
+        if (timed) timings.HookTicks += Lap(clock!, ref mark);
         var systems = c.FrameSystems;
-        for (int i = 0; i < systems.Count; i++) systems[i].Update(c);
+        for (int i = 0; i < systems.Count; i++)
+        {
+            systems[i].Update(c);
+            if (!timed) continue;
+            if (systems[i] is VisibilitySystem) timings.VisibilityTicks += Lap(clock!, ref mark);
+            else timings.OtherTicks += Lap(clock!, ref mark);
+        }
         c.World.EndOfFrame();
         int loads = c.Scenes.Loads.Count;
         c.Scenes.ApplyPending();
         if (c.Scenes.Loads.Count != loads) c.InputSource.SceneLoaded();
+        if (timed)
+        {
+            timings.OtherTicks += Lap(clock!, ref mark);
+            timings.Frames++;
+        }
+    }
+
+    private static long Lap(Func<long> clock, ref long mark)
+    {
+        long now = clock();
+        long spent = now - mark;
+        mark = now;
+        return spent;
     }
 
     /// <summary>

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using Downtrack.Content;
+using Downtrack.Content.Scenes;
+using Downtrack.Engine;
+
+namespace Downtrack.Bench.Race;
+
+/// <summary>
+/// What a race frame costs as the scene grows: the race scene with N synthetic rivals and M obstacles and coins
+/// (<see cref="RaceExtras"/>), held down the track headless. Prints, per row, µs per frame split into physics,
+/// visibility, hooks and the rest (min / median over several runs), the scene build time (first build in the run and a
+/// warm reload), and bytes allocated per frame. The first row's first build is the first in this process only when
+/// the measure runs alone: `measure race-scale`.
+/// </summary>
+public sealed class RaceScale : IMeasure
+{
+    public string Name => "race-scale";
+
+    private static readonly RaceExtras[] Rows =
+    {
+        new(0, 0, 0), new(4, 300, 300), new(4, 1000, 1000), new(4, 3000, 3000),
+    };
+
+    public void Run(TextWriter output)
+    {
+        int runs = int.TryParse(Environment.GetEnvironmentVariable("DOWNTRACK_SCALE_RUNS"), out var r) && r > 0 ? r : 5;
+        output.WriteLine($"{runs} runs per row; frames 3 s .. 23 s of a held race (player z ≈ 380 .. 3400); the machine is shared, so figures are noisy");
+        output.WriteLine("rivals/obst/coins  objects   frame µs min/med   physics   visibility   hooks   other   build ms (first / warm)   B/frame");
+        foreach (var row in Rows) RunRow(output, row, runs);
+    }
+
+    private static void RunRow(TextWriter output, RaceExtras extras, int runs)
+    {
+        var frame = new List<double>();
+        var physics = new List<double>();
+        var visibility = new List<double>();
+        var hooks = new List<double>();
+        var other = new List<double>();
+        var warmBuild = new List<double>();
+        double firstBuild = 0;
+        long objects = 0;
+        double bytesPerFrame = 0;
+        for (int run = 0; run < runs; run++)
+        {
+            var script = InputScript.Parse("0.5..100 hold");
+            var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = new ScriptedInput(script) }, extras: extras);
+            var sw = Stopwatch.StartNew();
+            host.Start(DowntrackGame.RaceName);
+            double build = sw.Elapsed.TotalMilliseconds;
+            if (run == 0) firstBuild = build;
+            objects = host.Context.World.Objects.Count;
+            host.RunSeconds(3);
+
+            var timings = host.Loop.Timings;
+            timings.Reset();
+            timings.Clock = Stopwatch.GetTimestamp;
+            const int frames = 1200;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            host.RunFrames(frames);
+            double total = sw.Elapsed.TotalMilliseconds * 1000 / frames;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            timings.Clock = null;
+            bytesPerFrame = Math.Max(bytesPerFrame, bytes / (double)frames);
+            frame.Add(total);
+            physics.Add(PerFrame(timings.PhysicsTicks, frames));
+            visibility.Add(PerFrame(timings.VisibilityTicks, frames));
+            hooks.Add(PerFrame(timings.HookTicks, frames));
+            other.Add(PerFrame(timings.OtherTicks, frames));
+
+            // A warm reload: the same scene built again in this process.
+            sw.Restart();
+            host.Context.Scenes.Load(DowntrackGame.RaceIndex);
+            host.RunFrames(1);
+            warmBuild.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        output.WriteLine($"{extras.Rivals,6}/{extras.Obstacles,5}/{extras.Coins,5}  {objects,7}   {MinMed(frame),15}   {MinMed(physics),9}   {MinMed(visibility),10}   {MinMed(hooks),7}   {MinMed(other),7}   {firstBuild,8:F1} / {MinMed(warmBuild),-12}   {bytesPerFrame:F1}");
+    }
+
+    private static double PerFrame(long ticks, int frames) => ticks * 1e6 / Stopwatch.Frequency / frames;
+
+    private static string MinMed(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return $"{sorted[0]:F1}/{sorted[sorted.Count / 2]:F1}";
+    }
+}
