@@ -21,6 +21,7 @@ public abstract class Component
     internal bool WasCreated { get; set; }
     internal bool IsLive { get; set; }
     internal bool NeedsFirstFrame { get; set; } = true;
+    internal bool InFirstFrameQueue { get; set; }
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>Whether the component wants its hooks; the object must also be active.</summary>

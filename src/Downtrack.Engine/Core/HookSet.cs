@@ -11,6 +11,7 @@ internal enum HookSet
     LateFrame = 2,
     FixedStep = 4,
     BecameInvisible = 8,
+    PerFrame = Frame | LateFrame | FixedStep,
 }
 
 /// <summary>Per-world cache of which hooks each component type overrides (reflection runs once per type).</summary>

@@ -8,6 +8,7 @@ public sealed class SceneObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private int _nextComponentIndex;   // never reused, so a component added after a removal still sorts last
 
     internal SceneObject(World world, string name, long order)
     {
@@ -47,7 +48,7 @@ public sealed class SceneObject
     public T Add<T>(T component) where T : Component
     {
         if (component.Object is not null) throw new InvalidOperationException("A component belongs to one object only.");
-        component.Attach(this, _components.Count);
+        component.Attach(this, _nextComponentIndex++);
         _components.Add(component);
         World.OnComponentAdded(component);
         return component;

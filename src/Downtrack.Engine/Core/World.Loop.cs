@@ -2,42 +2,45 @@ namespace Downtrack.Engine;
 
 public sealed partial class World
 {
-    private static readonly Comparison<Component> SceneOrder = (a, b) =>
-    {
-        int c = a.Object.Order.CompareTo(b.Object.Order);
-        return c != 0 ? c : a.IndexOnObject.CompareTo(b.IndexOnObject);
-    };
+    private static readonly Comparison<Component> SceneOrder = SceneOrderList.SceneOrder;
 
-    /// <summary>Components added since the last phase join the ordered list (never during a pass).</summary>
+    /// <summary>Components added since the last phase join the hook lists (never during a pass).</summary>
     private void Merge()
     {
         if (_added.Count == 0) return;
-        foreach (var c in _added)
-        {
-            if (c.IsDestroyed) continue;
-            int lo = 0, hi = _components.Count;
-            while (lo < hi)
-            {
-                int mid = (lo + hi) >> 1;
-                if (SceneOrder(_components[mid], c) < 0) lo = mid + 1; else hi = mid;
-            }
-            _components.Insert(lo, c);
-        }
+        _added.RemoveAll(static c => c.IsDestroyed);
+        _added.Sort(SceneOrder);
+        MergeInto(_fixedHooks, HookSet.FixedStep);
+        MergeInto(_frameHooks, HookSet.Frame);
+        MergeInto(_lateHooks, HookSet.LateFrame);
         _added.Clear();
+    }
+
+    private void MergeInto(SceneOrderList list, HookSet hook)
+    {
+        _mergeBatch.Clear();
+        for (int i = 0; i < _added.Count; i++)
+            if ((_added[i].Hooks & hook) != 0) _mergeBatch.Add(_added[i]);
+        list.MergeSorted(_mergeBatch, _mergeScratch);
+        _mergeBatch.Clear();
     }
 
     private void RunFirstFrames()
     {
-        // Index loop: a first-frame hook may enable more components, which join the end of the list.
-        for (int i = 0; i < _firstFramePending.Count; i++)
+        // One pass, kept in place: components not live yet stay queued in order. A first-frame hook may wake more
+        // components, which join the end of the list and run in this same pass.
+        var queue = _firstFramePending;
+        int kept = 0;
+        for (int i = 0; i < queue.Count; i++)
         {
-            var c = _firstFramePending[i];
-            if (c.IsDestroyed) { _firstFramePending.RemoveAt(i--); continue; }
-            if (!c.IsLive) continue;
-            _firstFramePending.RemoveAt(i--);
+            var c = queue[i];
+            if (c.IsDestroyed) { c.InFirstFrameQueue = false; continue; }
+            if (!c.IsLive) { queue[kept++] = c; continue; }
+            c.InFirstFrameQueue = false;
             c.NeedsFirstFrame = false;
             Guard(c, static x => x.OnFirstFrame(), "first frame");
         }
+        queue.RemoveRange(kept, queue.Count - kept);
     }
 
     internal void BeginPhase()
@@ -50,33 +53,36 @@ public sealed partial class World
     internal void RunFixedStep()
     {
         BeginPhase();
-        int count = _components.Count;
+        var list = _fixedHooks;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (c.IsLive && (c.Hooks & HookSet.FixedStep) != 0) Guard(c, static x => x.OnFixedStep(), "fixed step");
+            var c = list[i];
+            if (c.IsLive) Guard(c, static x => x.OnFixedStep(), "fixed step");
         }
     }
 
     internal void RunFrame()
     {
         BeginPhase();
-        int count = _components.Count;
+        var list = _frameHooks;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (c.IsLive && (c.Hooks & HookSet.Frame) != 0) Guard(c, static x => x.OnFrame(), "frame");
+            var c = list[i];
+            if (c.IsLive) Guard(c, static x => x.OnFrame(), "frame");
         }
     }
 
     internal void RunLateFrame()
     {
         Merge();
-        int count = _components.Count;
+        var list = _lateHooks;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (c.IsLive && (c.Hooks & HookSet.LateFrame) != 0) Guard(c, static x => x.OnLateFrame(), "late frame");
+            var c = list[i];
+            if (c.IsLive) Guard(c, static x => x.OnLateFrame(), "late frame");
         }
     }
 
@@ -103,7 +109,10 @@ public sealed partial class World
     {
         if (!_needsCompaction) return;
         _needsCompaction = false;
-        _components.RemoveAll(static c => c.IsDestroyed);
+        _byType.RemoveDestroyed();
+        _fixedHooks.RemoveDestroyed();
+        _frameHooks.RemoveDestroyed();
+        _lateHooks.RemoveDestroyed();
         _added.RemoveAll(static c => c.IsDestroyed);
         _objects.RemoveAll(static o => o.IsDestroyed);
     }
@@ -134,24 +143,50 @@ public sealed partial class World
     /// <summary>The first component of a type on an active object, in scene order.</summary>
     public T? FindByType<T>(bool includeInactive = false) where T : class
     {
+        var buckets = _byType.For(typeof(T));
         Component? best = null;
-        foreach (var c in _components)
-            if (c is T && Matches(c, includeInactive)) { best = c; break; }
-        foreach (var c in _added)
-            if (c is T && Matches(c, includeInactive) && (best is null || SceneOrder(c, best) < 0)) best = c;
+        for (int b = 0; b < buckets.Length; b++)
+        {
+            var list = buckets[b];
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!Matches(c, includeInactive)) continue;
+                if (best is null || SceneOrder(c, best) < 0) best = c;
+                break;
+            }
+        }
         return best as T;
     }
 
     /// <summary>Every component of a type on active objects, in scene order, appended to a caller's list.</summary>
     public void FindAllByType<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        int start = into.Count;
-        foreach (var c in _components)
-            if (c is T t && Matches(c, includeInactive)) into.Add(t);
-        bool extra = false;
-        foreach (var c in _added)
-            if (c is T t && Matches(c, includeInactive)) { into.Add(t); extra = true; }
-        if (extra) into.Sort(start, into.Count - start, Comparer<T>.Create((a, b) => SceneOrder((a as Component)!, (b as Component)!)));
+        var buckets = _byType.For(typeof(T));
+        if (buckets.Length == 1)
+        {
+            var list = buckets[0];
+            for (int i = 0; i < list.Count; i++)
+                if (Matches(list[i], includeInactive)) into.Add((T)(object)list[i]);
+            return;
+        }
+        if (buckets.Length == 0) return;
+        // Several types answer (a base class, an interface): merge their buckets, each already in scene order.
+        if (_cursors.Length < buckets.Length) _cursors = new int[Math.Max(buckets.Length, _cursors.Length * 2)];
+        var cursors = _cursors;
+        Array.Clear(cursors, 0, buckets.Length);
+        while (true)
+        {
+            int pick = -1;
+            for (int b = 0; b < buckets.Length; b++)
+            {
+                if (cursors[b] >= buckets[b].Count) continue;
+                if (pick < 0 || SceneOrder(buckets[b][cursors[b]], buckets[pick][cursors[pick]]) < 0) pick = b;
+            }
+            if (pick < 0) return;
+            var c = buckets[pick][cursors[pick]++];
+            if (Matches(c, includeInactive)) into.Add((T)(object)c);
+        }
     }
 
     public List<T> FindAllByType<T>(bool includeInactive = false) where T : class

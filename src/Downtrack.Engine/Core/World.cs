@@ -9,9 +9,15 @@ namespace Downtrack.Engine;
 public sealed partial class World
 {
     private readonly List<SceneObject> _objects = new();
-    private readonly List<Component> _components = new();   // sorted by (object order, index on object)
-    private readonly List<Component> _added = new();        // added since the last merge
+    private readonly ComponentsByType _byType = new();      // every component, by type, in scene order
+    private readonly SceneOrderList _fixedHooks = new();    // components with each per-frame hook, in scene order
+    private readonly SceneOrderList _frameHooks = new();
+    private readonly SceneOrderList _lateHooks = new();
+    private readonly List<Component> _added = new();        // added since the last merge into the hook lists
+    private readonly List<Component> _mergeBatch = new();
+    private readonly List<Component> _mergeScratch = new();
     private readonly List<Component> _firstFramePending = new();
+    private int[] _cursors = new int[8];
     private readonly List<Component> _wakeQueue = new();
     private readonly List<(SceneObject Target, double Due)> _delayedDestroys = new();
     private readonly List<SceneObject> _pendingDestroys = new();
@@ -92,7 +98,8 @@ public sealed partial class World
     internal void OnComponentAdded(Component component)
     {
         component.Hooks = _hooks.For(component.GetType());
-        _added.Add(component);
+        _byType.Add(component);
+        if ((component.Hooks & HookSet.PerFrame) != 0) _added.Add(component);
         if (_batchDepth > 0) _wakeQueue.Add(component);
         else Refresh(component);
     }
@@ -147,7 +154,11 @@ public sealed partial class World
         {
             c.IsLive = true;
             Guard(c, static x => x.OnEnabled(), "enabled");
-            if (c.NeedsFirstFrame && !_firstFramePending.Contains(c)) _firstFramePending.Add(c);
+            if (c.NeedsFirstFrame && !c.InFirstFrameQueue)
+            {
+                c.InFirstFrameQueue = true;
+                _firstFramePending.Add(c);
+            }
         }
         else if (!shouldLive && c.IsLive)
         {
@@ -165,9 +176,18 @@ public sealed partial class World
             Guard(c, static x => x.OnDisabled(), "disabled");
         }
         c.IsDestroyed = true;
+        MarkDead(c);
         if (c.WasCreated) Guard(c, static x => x.OnDestroyed(), "destroyed");
         Context.Scheduler.CancelAll(c);
         Context.Routines.StopAll(c);
+    }
+
+    private void MarkDead(Component c)
+    {
+        _byType.MarkDead(c);
+        if ((c.Hooks & HookSet.FixedStep) != 0) _fixedHooks.HasDead = true;
+        if ((c.Hooks & HookSet.Frame) != 0) _frameHooks.HasDead = true;
+        if ((c.Hooks & HookSet.LateFrame) != 0) _lateHooks.HasDead = true;
     }
 
     private void TearDownObject(SceneObject obj)
