@@ -213,6 +213,7 @@ internal sealed class BareJitterBench
             b.AddShape(wheel, MassInertiaUpdateMode.Preserve);
             b.Position = ToJ(PhysicsBenchLayout.RacerStart(i));
             b.Damping = (0, 0);
+            b.DeactivationTime = TimeSpan.MaxValue;   // moving bodies stay awake, as in the engine's world
             b.EnableCcd = true;
             b.Friction = PhysicsMaterial.Default.Friction;
             b.Restitution = PhysicsMaterial.Default.Bounce;

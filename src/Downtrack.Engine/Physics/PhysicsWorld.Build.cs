@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld
         var body = _jitter.CreateRigidBody();
         body.Tag = rb;
         body.Damping = (0f, 0f); // Jitter2's damping is per step; the body's drag is per second instead.
+        NeverSleeps(body);
         body.Orientation = rot.ToJ();
         body.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, rot)).ToJ();
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;

@@ -40,17 +40,21 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     }
 
     /// <summary>
-    /// A Jitter2 world with the settings this engine relies on: no sleeping (bodies the game drives never wake up
-    /// late), no auxiliary contact points (they make rolling cylinders hop and flicker), one substep (more makes a fast
+    /// A Jitter2 world with the settings this engine relies on: static bodies sleep (so they cost nothing per step and
+    /// their pairs with each other are never looked at) while every moving body is kept awake (see
+    /// <see cref="NeverSleeps"/>: bodies the game drives must never wake up late), no auxiliary contact points (they make rolling cylinders hop and flicker), one substep (more makes a fast
     /// wheel sink) and the deterministic solver, so reruns reproduce across processes.
     /// </summary>
     internal static Jitter2.World CreateJitterWorld() => new()
     {
-        AllowDeactivation = false,
+        AllowDeactivation = true,
         EnableAuxiliaryContactPoints = false,
         SubstepCount = 1,
         SolveMode = SolveMode.Deterministic,
     };
+
+    /// <summary>Keeps a dynamic or kinematic body awake for good; only static bodies may sleep.</summary>
+    internal static void NeverSleeps(Jitter2.Dynamics.RigidBody body) => body.DeactivationTime = TimeSpan.MaxValue;
 
     public Vector3 Gravity
     {
