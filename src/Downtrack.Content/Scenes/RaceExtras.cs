@@ -47,7 +47,7 @@ public sealed record RaceExtras(int Rivals, int Obstacles, int Coins)
             coin.Transform.Position = new Vector3((i % 3 - 1) * 2.5f, 1.5f, z);
             coin.Add(new SphereCollider { Radius = 0.7f, IsTrigger = true });
             var visual = world.Create("Coin visual", coin);
-            visual.Add(new MeshRenderer { Mesh = ExtraMeshes.Coin });
+            visual.Add(new MeshRenderer { Mesh = ExtraMeshes.Coin, SpinSpeed = 180 });   // the picture turns, the trigger stays still
         }
     }
 

@@ -15,7 +15,6 @@ namespace Downtrack.Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly MeshCache _cache = new();
-    private readonly List<MeshRenderer> _renderers = new();
     private readonly List<BlobShadow> _shadows = new();
     private readonly List<RigidBody> _bodies = new();
     private readonly List<ParticleEmitter> _emitters = new();
@@ -80,24 +79,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var bend = world.FindByType<WorldBend>();
         bool bending = bend is not null && bend.Enabled;
-        var pivot = bending ? bend!.PivotPosition : Vector3.Zero;
         SetFrameUniforms(world, camera, viewProj, bending ? bend : null);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        _renderers.Clear();
-        world.FindAllByType(_renderers);
-        for (int i = 0; i < _renderers.Count; i++)
+        // The engine's visibility pass has already culled for every camera this frame (after a scene load in the
+        // same frame it runs again first); with one camera its list is exactly what this frustum sees.
+        var visibility = context.Visibility;
+        if (!visibility.IsCurrent(context)) visibility.Update(context);
+        var visible = visibility.Visible;
+        var boxes = visibility.VisibleBounds;
+        bool recheck = visibility.CameraCount != 1 || !camera.Enabled;
+        for (int i = 0; i < visible.Count; i++)
         {
-            var r = _renderers[i];
-            if (!r.Enabled || r.Mesh is null) continue;
-            var toWorld = r.Transform.LocalToWorld;
-            var box = r.Mesh.Bounds.Transformed(toWorld);
-            if (bending) box = VisibilitySystem.Bent(box, pivot, bend!);
-            if (!frustum.Intersects(box)) continue;
-            DrawMesh(_cache.Get(r.Mesh), toWorld, r.Color, r.Texture, r.Unlit);
+            var r = visible[i];
+            var mesh = r.Mesh;
+            if (mesh is null || !r.IsActiveAndEnabled) continue;
+            if (recheck && !frustum.Intersects(boxes[i])) continue;
+            DrawMesh(_cache.Get(mesh), r.DrawMatrix, r.Color, r.Texture, r.Unlit);
             DrawnMeshes++;
         }
 

@@ -4,7 +4,9 @@ namespace Downtrack.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object, relative to its parent.
-/// World values are derived by walking the parent chain; the tree is shallow, so nothing is cached.
+/// World values (position, rotation, scale, the matrix) are cached and worked out again only after this transform or
+/// an ancestor changed: a change marks the subtree stale (stopping at parts already stale) and tells the renderers on
+/// it that they moved, so what stands still costs nothing per frame.
 /// </summary>
 public sealed class Transform
 {
@@ -12,6 +14,14 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // Cached world pose. Stale whenever an ancestor is stale; a clean matrix implies a clean pose.
+    private bool _stale = true;
+    private bool _matrixStale = true;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _lossyScale = Vector3.One;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private List<MeshRenderer>? _renderers;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -22,24 +32,27 @@ public sealed class Transform
     /// <summary>Counts every pose change made by code; physics compares it to know when to move a body.</summary>
     public int PoseVersion { get; private set; }
 
+    /// <summary>Grows each time the world pose goes stale (a change here or above); caches of world values compare it.</summary>
+    public int WorldVersion { get; private set; }
+
     public Transform GetChild(int index) => _children[index];
 
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; PoseVersion++; }
+        set { _localPosition = value; PoseVersion++; MarkStale(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); PoseVersion++; }
+        set { _localRotation = Quaternion.Normalize(value); PoseVersion++; MarkStale(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; PoseVersion++; }
+        set { _localScale = value; PoseVersion++; MarkStale(); }
     }
 
     /// <summary>Local Euler angles in degrees (pitch, yaw, roll), each read back in [0, 360).</summary>
@@ -51,13 +64,23 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            if (Parent is null) return _localPosition;
+            Refresh();
+            return _worldPosition;
+        }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if (Parent is null) return _localRotation;
+            Refresh();
+            return _worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -69,7 +92,15 @@ public sealed class Transform
     }
 
     /// <summary>Product of the scales up the chain (no shear is modelled).</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent is null) return _localScale;
+            Refresh();
+            return _lossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -92,10 +123,54 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent is null ? local : local * Parent.LocalToWorld;
+            Refresh();
+            if (_matrixStale)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                _localToWorld = Parent is null ? local : local * Parent.LocalToWorld;
+                _matrixStale = false;
+            }
+            return _localToWorld;
         }
     }
+
+    /// <summary>Works the world pose out again from the parent's (same formulas as walking the chain each time).</summary>
+    private void Refresh()
+    {
+        if (!_stale) return;
+        var p = Parent;
+        if (p is null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            p.Refresh();
+            _lossyScale = p._lossyScale * _localScale;
+            _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
+            _worldPosition = p._worldPosition + Vector3.Transform(_localPosition * p._lossyScale, p._worldRotation);
+        }
+        _stale = false;
+    }
+
+    /// <summary>Marks this subtree's world values stale; parts already stale have stale subtrees, so the walk stops there.</summary>
+    private void MarkStale()
+    {
+        if (_stale) return;
+        _stale = true;
+        _matrixStale = true;
+        WorldVersion++;
+        if (_renderers is not null)
+            for (int i = 0; i < _renderers.Count; i++) _renderers[i].OnMoved();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkStale();
+    }
+
+    /// <summary>A live renderer on this object hears when the world pose goes stale.</summary>
+    internal void AddRenderer(MeshRenderer renderer) => (_renderers ??= new List<MeshRenderer>(1)).Add(renderer);
+
+    internal void RemoveRenderer(MeshRenderer renderer) => _renderers?.Remove(renderer);
 
     /// <summary>Turns by Euler angles in degrees about the object's own axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Euler.ToQuaternion(eulerDegrees);
@@ -120,10 +195,12 @@ public sealed class Transform
         {
             _localPosition = position;
             _localRotation = Quaternion.Normalize(rotation);
+            MarkStale();
             return;
         }
         _localPosition = Parent.InverseTransformPoint(position);
         _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
+        MarkStale();
     }
 
     /// <summary>Moves this transform under a new parent (null for the root), keeping its world pose when asked.</summary>
@@ -137,6 +214,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        MarkStale();
         if (keepWorldPose) SetPose(worldPos, worldRot);
         else PoseVersion++;
         Object.OnParentChanged();
@@ -146,6 +224,7 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        MarkStale();
     }
 
     /// <summary>The first direct child with this name, or null.</summary>

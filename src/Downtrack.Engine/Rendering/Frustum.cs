@@ -29,6 +29,21 @@ public readonly struct Frustum
 
     public bool Contains(Vector3 p) => Intersects(new BoundingBox(p, p));
 
+    /// <summary>True when the whole box lies inside every plane.</summary>
+    public bool ContainsBox(in BoundingBox box)
+    {
+        if (box.IsEmpty) return false;
+        return WhollyInside(_left, box) && WhollyInside(_right, box) && WhollyInside(_bottom, box) && WhollyInside(_top, box)
+            && WhollyInside(_near, box) && WhollyInside(_far, box);
+    }
+
+    private static bool WhollyInside(Vector4 plane, in BoundingBox b)
+    {
+        // The corner furthest against the plane's normal.
+        var p = new Vector3(plane.X >= 0 ? b.Min.X : b.Max.X, plane.Y >= 0 ? b.Min.Y : b.Max.Y, plane.Z >= 0 ? b.Min.Z : b.Max.Z);
+        return plane.X * p.X + plane.Y * p.Y + plane.Z * p.Z + plane.W >= 0;
+    }
+
     private static bool Inside(Vector4 plane, in BoundingBox b)
     {
         // The corner furthest along the plane's normal.

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Downtrack.Engine;
 
 /// <summary>
@@ -6,17 +8,122 @@ namespace Downtrack.Engine;
 /// </summary>
 public sealed class MeshRenderer : Component
 {
-    public Mesh? Mesh;
+    private Mesh? _mesh;
+    private float _spinSpeed;
+    // World bounds, kept until the pose, the mesh or the spin changes.
+    private BoundingBox _bounds;
+    private int _boundsVersion = -1;
+    private Mesh? _boundsMesh;
+    private int _boundsMeshVersion;
+    private bool _boundsSpin;
+    private BoundingBox _spinLocal;
+    private Mesh? _spinLocalMesh;
+    private int _spinLocalVersion;
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (ReferenceEquals(_mesh, value)) return;
+            _mesh = value;
+            if (IsLive) OnMoved();
+        }
+    }
+
     public Color Color = Color.White;
     public Texture? Texture;
     /// <summary>Drawn without light (its colours as they are): glows, sky props, effects.</summary>
     public bool Unlit;
 
+    /// <summary>
+    /// Degrees per second (scaled time) that the drawn mesh turns about the object's own up axis: a coin's turn, for
+    /// example. Only the picture turns; the object, its colliders and its children stay as they are, and the bounds
+    /// cover every turn, so a spinning visual costs nothing while it is out of view.
+    /// </summary>
+    public float SpinSpeed
+    {
+        get => _spinSpeed;
+        set
+        {
+            if (_spinSpeed == value) return;
+            bool moved = (_spinSpeed != 0) != (value != 0);
+            _spinSpeed = value;
+            if (moved && IsLive) OnMoved();
+        }
+    }
+
     /// <summary>Whether some camera saw it at the last visibility pass.</summary>
     public bool IsVisible { get; internal set; }
 
-    /// <summary>The mesh's bounds in world space at the current pose (empty without a mesh).</summary>
-    public BoundingBox WorldBounds => Mesh is null ? BoundingBox.Empty : Mesh.Bounds.Transformed(Transform.LocalToWorld);
+    /// <summary>The mesh's bounds in world space at the current pose (empty without a mesh); a spinning mesh's cover every turn.</summary>
+    public BoundingBox WorldBounds
+    {
+        get
+        {
+            var mesh = _mesh;
+            if (mesh is null) return BoundingBox.Empty;
+            var t = Transform;
+            bool spin = _spinSpeed != 0;
+            if (_boundsVersion == t.WorldVersion && ReferenceEquals(_boundsMesh, mesh) && _boundsMeshVersion == mesh.Version && _boundsSpin == spin)
+                return _bounds;
+            var local = spin ? SpinBounds(mesh) : mesh.Bounds;
+            _bounds = local.Transformed(t.LocalToWorld);
+            _boundsVersion = t.WorldVersion;
+            _boundsMesh = mesh;
+            _boundsMeshVersion = mesh.Version;
+            _boundsSpin = spin;
+            return _bounds;
+        }
+    }
+
+    /// <summary>Where the mesh is drawn: the object's matrix, turned first by the spin at the current scaled time.</summary>
+    public Matrix4x4 DrawMatrix
+    {
+        get
+        {
+            var toWorld = Transform.LocalToWorld;
+            if (_spinSpeed == 0) return toWorld;
+            float degrees = (float)(_spinSpeed * Context.Time.ScaledTotal % 360.0);
+            return Matrix4x4.CreateFromQuaternion(Euler.ToQuaternion(0, degrees, 0)) * toWorld;
+        }
+    }
+
+    /// <summary>The mesh's box widened to hold it at any turn about local y.</summary>
+    private BoundingBox SpinBounds(Mesh mesh)
+    {
+        if (ReferenceEquals(_spinLocalMesh, mesh) && _spinLocalVersion == mesh.Version) return _spinLocal;
+        var b = mesh.Bounds;
+        float r = 0;
+        foreach (var x in stackalloc[] { b.Min.X, b.Max.X })
+            foreach (var z in stackalloc[] { b.Min.Z, b.Max.Z })
+                r = MathF.Max(r, MathF.Sqrt(x * x + z * z));
+        _spinLocal = b.IsEmpty ? b : new BoundingBox(new Vector3(-r, b.Min.Y, -r), new Vector3(r, b.Max.Y, r));
+        _spinLocalMesh = mesh;
+        _spinLocalVersion = mesh.Version;
+        return _spinLocal;
+    }
+
+    // ---- Bookkeeping of the visibility system ----
+    internal VisibilityCell? Cell;
+    internal int Slot = -1;
+    internal bool Moving;
+    internal int StillFrames;
+    internal long SeenFrame = -1;
+
+    internal void OnMoved() => Context.Visibility.OnMoved(this);
+
+    protected internal override void OnEnabled()
+    {
+        Transform.AddRenderer(this);
+        Context.Visibility.Add(this);
+    }
+
+    protected internal override void OnDisabled()
+    {
+        Transform.RemoveRenderer(this);
+        Context.Visibility.Remove(this);
+    }
 }
 
 /// <summary>A soft round shadow drawn on the ground under its object (a racer, a ball).</summary>

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Downtrack.Engine;
+
+namespace Downtrack.Engine.Tests.Rendering;
+
+/// <summary>
+/// The cell-culled visibility pass agrees, frame by frame, with testing every renderer against every camera, while
+/// renderers move, settle, switch off and come back, under the bend too; and the cached world poses stay right.
+/// </summary>
+public class CulledVisibilityTests
+{
+    private sealed class Counter : Component
+    {
+        public int Count;
+        protected internal override void OnBecameInvisible() => Count++;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_culled_pass_sees_exactly_what_a_test_of_every_renderer_sees(bool bent)
+    {
+        var rng = new Random(7);
+        var renderers = new List<MeshRenderer>();
+        SceneObject cam = null!, carrier = null!;
+        WorldBend? bend = null;
+        var game = new TestGame(w =>
+        {
+            cam = w.Create("Camera");
+            cam.Add(new Camera { IsMain = true, Far = 300 });
+            if (bent) bend = w.Create("Bend").Add(new WorldBend { Pivot = cam.Transform, BendX = -2, BiasX = 20 });
+            var box = MeshBuilder.Box(Vector3.One);
+            for (int i = 0; i < 600; i++)
+            {
+                var o = w.Create($"r{i}");
+                o.Transform.Position = new Vector3(rng.Next(-60, 60), rng.Next(-5, 10), rng.Next(-100, 2000));
+                renderers.Add(o.Add(new MeshRenderer { Mesh = box }));
+            }
+            // Renderers riding on a moving object, one of them spinning.
+            carrier = w.Create("Carrier");
+            for (int i = 0; i < 5; i++)
+            {
+                var child = w.Create($"c{i}", carrier);
+                child.Transform.LocalPosition = new Vector3(i * 2 - 4, 0, 0);
+                renderers.Add(child.Add(new MeshRenderer { Mesh = box, SpinSpeed = i == 0 ? 90 : 0 }));
+            }
+        });
+        var frustumOf = () => new Frustum(cam.Get<Camera>()!.ViewProjection(1280f / 720f));
+        for (int frame = 0; frame < 400; frame++)
+        {
+            cam.Transform.Position = new Vector3(MathF.Sin(frame * 0.05f) * 20, 2, frame * 4f);
+            cam.Transform.EulerAngles = new Vector3(5, MathF.Sin(frame * 0.03f) * 40, 0);
+            // The carrier runs ahead, then stops long enough to settle into a cell, then runs again.
+            if (frame < 100 || frame > 250) carrier.Transform.Position = new Vector3(0, 0, frame * 4f + 30);
+            if (frame == 150) renderers[3].Enabled = false;
+            if (frame == 170) renderers[3].Enabled = true;
+            if (frame == 200) renderers[10].Object.SetActive(false);
+            game.Frames(1);
+            var frustum = frustumOf();
+            foreach (var r in renderers)
+            {
+                var box = r.WorldBounds;
+                if (bend is not null) box = VisibilitySystem.Bent(box, bend.PivotPosition, bend);
+                bool expected = r.IsActiveAndEnabled && frustum.Intersects(box);
+                Assert.True(expected == r.IsVisible, $"frame {frame}: {r.Object.Name} seen {r.IsVisible}, expected {expected}");
+            }
+            Assert.Equal(renderers.Count(r => r.IsVisible), game.Context.Visibility.Visible.Count);
+        }
+        Assert.True(game.Context.Visibility.MovingCount <= 5);
+    }
+
+    [Fact]
+    public void A_settled_renderer_that_moves_out_of_view_is_told_once()
+    {
+        SceneObject thing = null!;
+        Counter counter = null!;
+        var game = new TestGame(w =>
+        {
+            w.Create("Camera").Add(new Camera { IsMain = true, Far = 200 });
+            var holder = w.Create("Holder");
+            thing = w.Create("Thing", holder);
+            thing.Transform.LocalPosition = new Vector3(0, 0, 10);
+            thing.Add(new MeshRenderer { Mesh = MeshBuilder.Box(Vector3.One) });
+            counter = thing.Add(new Counter());
+        });
+        game.Frames(VisibilitySystem.StillFramesToSettle + 5);
+        Assert.True(thing.Get<MeshRenderer>()!.IsVisible);
+        Assert.Equal(0, game.Context.Visibility.MovingCount);
+        thing.Transform.Parent!.Position = new Vector3(0, 0, -50);   // the holder moves: its child goes behind the camera
+        game.Frames(2);
+        Assert.False(thing.Get<MeshRenderer>()!.IsVisible);
+        Assert.Equal(1, counter.Count);
+        Assert.Equal(new Vector3(0, 0, -40), thing.Transform.Position);
+    }
+
+    [Fact]
+    public void Cached_world_values_follow_every_change_up_the_chain()
+    {
+        var game = new TestGame(_ => { });
+        var a = game.World.Create("a");
+        var b = game.World.Create("b", a);
+        var c = game.World.Create("c", b);
+        c.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Assert.Equal(new Vector3(1, 0, 0), c.Transform.Position);
+        _ = c.Transform.LocalToWorld;
+        b.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.Equal(new Vector3(2, 0, 0), c.Transform.Position);
+        a.Transform.Rotation = Euler.ToQuaternion(0, 90, 0);
+        Assert.Equal(0, c.Transform.Position.X, 4);
+        Assert.Equal(-2, c.Transform.Position.Z, 4);
+        Assert.True(Vector3.Distance(c.Transform.Position, Vector3.Transform(Vector3.Zero, c.Transform.LocalToWorld)) < 1e-5f);
+        var other = game.World.Create("other");
+        other.Transform.Position = new Vector3(0, 10, 0);
+        b.Transform.SetParent(other.Transform, keepWorldPose: false);
+        Assert.Equal(new Vector3(2, 10, 0), c.Transform.Position);
+        Assert.True(Vector3.Distance(new Vector3(2, 10, 0), Vector3.Transform(Vector3.Zero, c.Transform.LocalToWorld)) < 1e-5f);
+        c.Transform.SetPoseFromSimulation(new Vector3(5, 5, 5), Quaternion.Identity);
+        Assert.True(Vector3.Distance(new Vector3(5, 5, 5), Vector3.Transform(Vector3.Zero, c.Transform.LocalToWorld)) < 1e-4f);
+    }
+}
