@@ -25,8 +25,19 @@ public sealed class RaceScale : IMeasure
     {
         int runs = int.TryParse(Environment.GetEnvironmentVariable("DOWNTRACK_SCALE_RUNS"), out var r) && r > 0 ? r : 5;
         output.WriteLine($"{runs} runs per row; frames 3 s .. 23 s of a held race (player z ≈ 380 .. 3400); the machine is shared, so figures are noisy");
-        output.WriteLine("rivals/obst/coins  objects   frame µs min/med   physics   visibility   hooks   other   build ms (first / warm)   B/frame");
-        foreach (var row in Rows) RunRow(output, row, runs);
+        // Warm the code first: the JIT's tiers keep settling for many seconds of play, so one unmeasured pass over
+        // every row goes before the measured ones.
+        var firstBuild = Stopwatch.StartNew();
+        var first = DowntrackGame.CreateHeadless(new EngineOptions(), new RaceExtras(4, 1000, 1000));
+        first.Start(DowntrackGame.StartScene);
+        output.WriteLine($"first build in this process (4/1000/1000): {firstBuild.Elapsed.TotalMilliseconds:F1} ms");
+        var rows = Environment.GetEnvironmentVariable("DOWNTRACK_SCALE_ROWS") is { Length: > 0 } pick
+            ? pick.Split(';').Select(RaceExtras.Parse).OfType<RaceExtras>().ToArray()
+            : Rows;
+        foreach (var row in rows) RunRow(TextWriter.Null, row, 2);
+        output.WriteLine("rivals/obst/coins  objects   frame µs min/med   physics   visibility   hooks   other   build ms (new host / reload)   B/frame");
+        // DOWNTRACK_SCALE_ROWS picks rows, for example "4,1000,1000;0,0,0".
+        foreach (var row in rows) RunRow(output, row, runs);
     }
 
     private static void RunRow(TextWriter output, RaceExtras extras, int runs)
@@ -37,7 +48,7 @@ public sealed class RaceScale : IMeasure
         var hooks = new List<double>();
         var other = new List<double>();
         var warmBuild = new List<double>();
-        double firstBuild = 0;
+        var newBuild = new List<double>();
         long objects = 0;
         double bytesPerFrame = 0;
         for (int run = 0; run < runs; run++)
@@ -47,7 +58,7 @@ public sealed class RaceScale : IMeasure
             var sw = Stopwatch.StartNew();
             host.Start(DowntrackGame.RaceName);
             double build = sw.Elapsed.TotalMilliseconds;
-            if (run == 0) firstBuild = build;
+            newBuild.Add(build);
             objects = host.Context.World.Objects.Count;
             host.RunSeconds(3);
 
@@ -74,7 +85,7 @@ public sealed class RaceScale : IMeasure
             host.RunFrames(1);
             warmBuild.Add(sw.Elapsed.TotalMilliseconds);
         }
-        output.WriteLine($"{extras.Rivals,6}/{extras.Obstacles,5}/{extras.Coins,5}  {objects,7}   {MinMed(frame),15}   {MinMed(physics),9}   {MinMed(visibility),10}   {MinMed(hooks),7}   {MinMed(other),7}   {firstBuild,8:F1} / {MinMed(warmBuild),-12}   {bytesPerFrame:F1}");
+        output.WriteLine($"{extras.Rivals,6}/{extras.Obstacles,5}/{extras.Coins,5}  {objects,7}   {MinMed(frame),15}   {MinMed(physics),9}   {MinMed(visibility),10}   {MinMed(hooks),7}   {MinMed(other),7}   {MinMed(newBuild),11} / {MinMed(warmBuild),-11}   {bytesPerFrame:F1}");
     }
 
     private static double PerFrame(long ticks, int frames) => ticks * 1e6 / Stopwatch.Frequency / frames;

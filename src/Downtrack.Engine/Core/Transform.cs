@@ -2,6 +2,12 @@ using System.Numerics;
 
 namespace Downtrack.Engine;
 
+/// <summary>Told when a transform's world pose (or an ancestor's) has changed since it was last read.</summary>
+internal interface IPoseListener
+{
+    void OnPoseStale();
+}
+
 /// <summary>
 /// Position, rotation and scale of a scene object, relative to its parent.
 /// World values (position, rotation, scale, the matrix) are cached and worked out again only after this transform or
@@ -21,7 +27,7 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    private List<MeshRenderer>? _renderers;
+    private List<IPoseListener>? _listeners;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -162,15 +168,21 @@ public sealed class Transform
         _stale = true;
         _matrixStale = true;
         WorldVersion++;
-        if (_renderers is not null)
-            for (int i = 0; i < _renderers.Count; i++) _renderers[i].OnMoved();
+        if (_listeners is not null)
+            for (int i = 0; i < _listeners.Count; i++) _listeners[i].OnPoseStale();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkStale();
     }
 
-    /// <summary>A live renderer on this object hears when the world pose goes stale.</summary>
-    internal void AddRenderer(MeshRenderer renderer) => (_renderers ??= new List<MeshRenderer>(1)).Add(renderer);
+    /// <summary>
+    /// A renderer or static collider on this object hears when the world pose goes stale. It is told once, then again
+    /// only after something has read the pose (<see cref="CleanPose"/> or any world value through the cache).
+    /// </summary>
+    internal void AddListener(IPoseListener listener) => (_listeners ??= new List<IPoseListener>(1)).Add(listener);
 
-    internal void RemoveRenderer(MeshRenderer renderer) => _renderers?.Remove(renderer);
+    internal void RemoveListener(IPoseListener listener) => _listeners?.Remove(listener);
+
+    /// <summary>Brings the cached world pose up to date, so the next change is heard.</summary>
+    internal void CleanPose() => Refresh();
 
     /// <summary>Turns by Euler angles in degrees about the object's own axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Euler.ToQuaternion(eulerDegrees);

@@ -9,7 +9,7 @@ namespace Downtrack.Engine;
 /// without one it is static, with its own fixed body at the object's pose. Enabling, disabling and the trigger switch
 /// may change at any time; the world applies them at its next step or query, and a collider that leaves ends its pairs.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IPoseListener
 {
     private bool _isTrigger;
     private PhysicsMaterial _material = PhysicsMaterial.Default;
@@ -59,6 +59,11 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? JBody;
     internal readonly List<RigidBodyShape> Shapes = new(1);
     internal Vector3 BuiltScale;
+    /// <summary>Place in the world's list of static colliders (-1: not static), and whether it waits to follow its transform.</summary>
+    internal int StaticSlot = -1;
+    internal bool StaticMoved;
+
+    void IPoseListener.OnPoseStale() => Physics?.OnStaticMoved(this);
 
     private PhysicsWorld? Physics => Object is null ? null : Context.PhysicsWorld;
 

@@ -106,7 +106,10 @@ public sealed partial class PhysicsWorld
             ApplyMaterial(body, c.Material);
             c.Owner = null;
             c.JBody = body;
+            c.StaticSlot = _statics.Count;
             _statics.Add(new StaticEntry(t, c, ChainVersion(t)));
+            t.AddListener(c);
+            t.CleanPose();
         }
         c.BuiltScale = scale;
     }
@@ -144,11 +147,24 @@ public sealed partial class PhysicsWorld
         else
         {
             _jitter.Remove(body);
-            RemoveEntry(_statics, c);
+            RemoveStatic(c);
         }
         c.Shapes.Clear();
         c.JBody = null;
         c.Owner = null;
+    }
+
+    /// <summary>Takes a static collider out of the list (the last entry fills its place).</summary>
+    private void RemoveStatic(Collider c)
+    {
+        int slot = c.StaticSlot;
+        c.StaticSlot = -1;
+        c.Transform.RemoveListener(c);
+        if (slot < 0 || slot >= _statics.Count || _statics[slot].Collider != c) return;
+        int last = _statics.Count - 1;
+        _statics[slot] = _statics[last];
+        _statics[slot].Collider.StaticSlot = slot;
+        _statics.RemoveAt(last);
     }
 
     private static void RemoveEntry(List<StaticEntry> list, Collider c)
@@ -242,6 +258,28 @@ public sealed partial class PhysicsWorld
         int v = 0;
         for (var p = t; p is not null; p = p.Parent) v += p.PoseVersion;
         return v;
+    }
+
+    /// <summary>
+    /// Settles trigger pairs before Jitter2's narrow phase: a plain overlap test at the present poses, recorded for enter
+    /// and exit. Only overlap ever counted for a trigger, so this is the same answer without the swept test Jitter2 would
+    /// run for a continuous-collision racer against every coin near its path (most of the physics cost of a coin row).
+    /// </summary>
+    private sealed class TriggerFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB) return true;
+            var map = world._byShape;
+            if (!map.TryGetValue(shapeA.ShapeId, out var a) || !map.TryGetValue(shapeB.ShapeId, out var b) || (!a.IsTrigger && !b.IsTrigger))
+                return true;
+            var bodyA = shapeA.RigidBody;
+            var bodyB = shapeB.RigidBody;
+            if (bodyA is null || bodyB is null || bodyA == bodyB) return false;
+            if (NarrowPhase.Overlap(shapeA, shapeB, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position))
+                world._reports.TouchTrigger(a, b);
+            return false;
+        }
     }
 
     /// <summary>

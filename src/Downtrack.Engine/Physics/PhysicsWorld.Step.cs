@@ -62,24 +62,31 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Static colliders follow their transforms when code moves them.</summary>
+    /// <summary>
+    /// Static colliders follow their transforms when code moves them. Only those whose transforms told of a change
+    /// are looked at; the pose version then tells a move by code from other changes.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncStatics()
     {
-        // Backwards: a collider whose scale changed leaves the list to be rebuilt.
-        var span = CollectionsMarshal.AsSpan(_statics);
-        for (int i = span.Length - 1; i >= 0; i--)
+        if (_movedStatics.Count == 0) return;
+        for (int i = 0; i < _movedStatics.Count; i++)
         {
-            ref var entry = ref span[i];
+            var c = _movedStatics[i];
+            c.StaticMoved = false;
+            if (c.StaticSlot < 0) continue;
+            var span = CollectionsMarshal.AsSpan(_statics);
+            ref var entry = ref span[c.StaticSlot];
             var t = entry.Transform;
+            t.CleanPose();
             int v = t.Parent is null ? t.PoseVersion : ChainVersion(t);
             if (v == entry.Version) continue;
             entry.Version = v;
-            var c = entry.Collider;
             if (t.LossyScale != c.BuiltScale) { OnColliderShapeChanged(c); continue; }
             c.JBody!.Position = t.Position.ToJ();
             c.JBody.Orientation = t.Rotation.ToJ();
         }
+        _movedStatics.Clear();
     }
 
     /// <summary>A collider on a child of its body that code moved within the body is placed again.</summary>

@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     private readonly Jitter2.World _jitter;
     private readonly List<RigidBody> _bodies = new();
     private readonly List<StaticEntry> _statics = new();
+    private readonly List<Collider> _movedStatics = new();
     private readonly List<StaticEntry> _childColliders = new();
     private readonly List<RigidBody> _pendingBodies = new();
     private readonly List<Collider> _pendingColliders = new();
@@ -35,6 +36,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         _jitter.Gravity = DefaultGravity.ToJ();
         // Jitter2's own filter smooths contacts on shared mesh edges; ours sorts out triggers and then defers to it.
         _jitter.NarrowPhaseFilter = new ContactFilter(this, _jitter.NarrowPhaseFilter);
+        _jitter.BroadPhaseFilter = new TriggerFilter(this);
         _reports = new ContactReports(context.Log);
         _rayPre = RayPreFilter;
     }
@@ -192,6 +194,14 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         for (var p = obj.Transform.Parent; p is not null; p = p.Parent)
             if (p.Object == ancestor) return true;
         return false;
+    }
+
+    /// <summary>A static collider's transform (or an ancestor) changed: it is checked at the next step.</summary>
+    internal void OnStaticMoved(Collider c)
+    {
+        if (c.StaticSlot < 0 || c.StaticMoved) return;
+        c.StaticMoved = true;
+        _movedStatics.Add(c);
     }
 
     private void Pend(Collider c)

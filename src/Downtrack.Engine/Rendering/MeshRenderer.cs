@@ -6,7 +6,7 @@ namespace Downtrack.Engine;
 /// Draws a mesh at its object's pose. <see cref="Component.Enabled"/> switches it on and off; the material
 /// colour multiplies the mesh's vertex colours. Visibility is worked out by the engine every frame.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, IPoseListener
 {
     private Mesh? _mesh;
     private float _spinSpeed;
@@ -113,15 +113,17 @@ public sealed class MeshRenderer : Component
 
     internal void OnMoved() => Context.Visibility.OnMoved(this);
 
+    void IPoseListener.OnPoseStale() => OnMoved();
+
     protected internal override void OnEnabled()
     {
-        Transform.AddRenderer(this);
+        Transform.AddListener(this);
         Context.Visibility.Add(this);
     }
 
     protected internal override void OnDisabled()
     {
-        Transform.RemoveRenderer(this);
+        Transform.RemoveListener(this);
         Context.Visibility.Remove(this);
     }
 }
