@@ -28,7 +28,7 @@ public sealed class RaceScale : IMeasure
         // Warm the code first: the JIT's tiers keep settling for many seconds of play, so one unmeasured pass over
         // every row goes before the measured ones.
         var firstBuild = Stopwatch.StartNew();
-        var first = DowntrackGame.CreateHeadless(new EngineOptions(), new RaceExtras(4, 1000, 1000));
+        var first = DowntrackGame.CreateHeadless(new EngineOptions(), extras: new RaceExtras(4, 1000, 1000));
         first.Start(DowntrackGame.StartScene);
         output.WriteLine($"first build in this process (4/1000/1000): {firstBuild.Elapsed.TotalMilliseconds:F1} ms");
         var rows = Environment.GetEnvironmentVariable("DOWNTRACK_SCALE_ROWS") is { Length: > 0 } pick

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Downtrack.Content.Models;
-using Downtrack.Content.Tracks;
+using Downtrack.Content.Racers;
 using Downtrack.Engine;
 
 namespace Downtrack.Content.Scenes;
@@ -14,7 +14,7 @@ namespace Downtrack.Content.Scenes;
 public sealed record RaceExtras(int Rivals, int Obstacles, int Coins)
 {
     public const string RivalTag = "AiExtra";
-    private const float FirstZ = 40f, LastZ = 6200f;
+    private const float FirstZ = 40f, LastZ = 6200f, StartZ = 5f;
     private static readonly float[] RivalLanes = { -2.5f, 2.5f, -5f, 5f };
 
     /// <summary>"R,O,C", for example "4,1000,1000"; null when the text is not three counts ≥ 0.</summary>
@@ -55,12 +55,12 @@ public sealed record RaceExtras(int Rivals, int Obstacles, int Coins)
     {
         var body = world.Create($"Rival {index + 1}", root);
         body.Tag = RivalTag;
-        body.Transform.SetPose(new Vector3(RivalLanes[index % RivalLanes.Length], 1f, TrackLayout.PlayerStart.Z - 3f * (index / RivalLanes.Length)),
+        body.Transform.SetPose(new Vector3(RivalLanes[index % RivalLanes.Length], 1f, StartZ - 3f * (index / RivalLanes.Length)),
             Euler.ToQuaternion(0, 180, 0));
         var model = world.Create("Model", body);
         model.Add(new MeshRenderer { Mesh = RacerMeshes.Get(index % RacerModels.Count) });
         var rb = body.Add(new RigidBody { Mass = 1f, ContinuousCollision = true });
-        body.Add(new CylinderCollider { Radius = RaceScene.BodyRadius, Height = RaceScene.WheelWidth, Axis = Axis.X, Material = new PhysicsMaterial(0f, 0f) });
+        body.Add(new CylinderCollider { Radius = RacerAssembly.BodyRadius, Height = RacerAssembly.WheelWidth, Axis = Axis.X, Material = new PhysicsMaterial(0f, 0f) });
         body.Add(new ExtraRivalDrive { Body = rb, Speed = 110f + 8f * index });
     }
 }
