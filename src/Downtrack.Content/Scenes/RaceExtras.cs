@@ -14,6 +14,7 @@ namespace Downtrack.Content.Scenes;
 public sealed record RaceExtras(int Rivals, int Obstacles, int Coins)
 {
     public const string RivalTag = "AiExtra";
+    public const int MaxCount = 100_000;
     private const float FirstZ = 40f, LastZ = 6200f, StartZ = 5f;
     private static readonly float[] RivalLanes = { -2.5f, 2.5f, -5f, 5f };
 
@@ -24,7 +25,7 @@ public sealed record RaceExtras(int Rivals, int Obstacles, int Coins)
         if (parts.Length != 3) return null;
         var n = new int[3];
         for (int i = 0; i < 3; i++)
-            if (!int.TryParse(parts[i].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out n[i]) || n[i] > 100_000) return null;
+            if (!int.TryParse(parts[i].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out n[i]) || n[i] > MaxCount) return null;
         return new RaceExtras(n[0], n[1], n[2]);
     }
 

@@ -75,11 +75,16 @@ public static class CommandLine
             Description = "How a shown video ad ends when nobody closes it (headless default: finished; in the window the player decides).",
             HelpName = "finished|skipped|failed", CustomParser = OptionValues.OneOf("finished", "skipped", "failed"),
         };
+        var extras = new Option<string?>("--extras")
+        {
+            Description = "Add synthetic rivals, obstacles and coins to the race scene (load measurements).", HelpName = "R,O,C",
+            CustomParser = OptionValues.Extras(),
+        };
         var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every sound clip as a WAV file into DIR, then exit.", HelpName = "DIR", CustomParser = OptionValues.Text("a folder DIR") };
 
         var root = new RootCommand("Downtrack: roll down the track, beat the rivals, collect the coins.")
         {
-            headless, scene, level, levelFile, set, unset, racer, input, seconds, frames, seed, settings, online, offline, report, sampleEvery, screenshot, size, fullscreen, developer, adFill, adLoad, adResult, exportSounds,
+            headless, scene, level, levelFile, set, unset, racer, input, seconds, frames, seed, settings, online, offline, report, sampleEvery, screenshot, size, fullscreen, extras, developer, adFill, adLoad, adResult, exportSounds,
         };
         root.SetAction(r =>
         {
@@ -126,6 +131,7 @@ public static class CommandLine
                     "failed" => AdOutcome.Failed,
                     _ => null,
                 },
+                Extras = r.GetValue(extras) is { } x ? Content.Scenes.RaceExtras.Parse(x) : null,
             };
             return run(options);
         });

@@ -33,6 +33,8 @@ public sealed record LaunchOptions
     public bool Developer { get; init; }
     /// <summary>Write the sound clips as WAV files here and exit (no game runs).</summary>
     public string? ExportSoundsDir { get; init; }
+    /// <summary>Synthetic load added to the race scene (--extras R,O,C), or null.</summary>
+    public Content.Scenes.RaceExtras? Extras { get; init; }
 
     /// <summary>Frames to run, or null to run until the game quits (window) / 10 s (headless).</summary>
     public long? FrameLimit => Frames ?? (Seconds is { } s ? Engine.HeadlessHost.FramesFor(s) : null);

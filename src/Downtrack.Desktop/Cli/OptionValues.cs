@@ -43,6 +43,15 @@ internal static class OptionValues
         return text;
     };
 
+    /// <summary>Three counts "R,O,C" of synthetic rivals, obstacles and coins.</summary>
+    public static Func<ArgumentResult, string?> Extras() => r =>
+    {
+        var text = Token(r);
+        if (Content.Scenes.RaceExtras.Parse(text) is not null) return text;
+        r.AddError($"{Name(r)} needs three counts R,O,C from 0 to {Content.Scenes.RaceExtras.MaxCount}, got '{Shown(text)}'.");
+        return null;
+    };
+
     /// <summary>Each value of a repeatable option, checked the same way as <see cref="Text"/>.</summary>
     public static Func<ArgumentResult, string[]> Texts(string what) => r =>
     {

@@ -70,7 +70,7 @@ public sealed class GameStart
             Ads = AdSimulationFor(Options),
             DeveloperMode = Options.Developer,
         });
-        DowntrackGame.Configure(context, Levels);
+        DowntrackGame.Configure(context, Levels, Options.Extras);
         if (Options.Online is { } online) context.App.InternetOverride = online;
         Options.SeedKeys.ApplyTo(context.Settings);
         if (Options.Racer is { } racer) Playerselection.PlayerIndex = racer;

@@ -62,6 +62,8 @@ public abstract class Collider : Component, IPoseListener
     /// <summary>Place in the world's list of static colliders (-1: not static), and whether it waits to follow its transform.</summary>
     internal int StaticSlot = -1;
     internal bool StaticMoved;
+    /// <summary>Last step a moved static stays in the broad phase's active set (-1: resting).</summary>
+    internal long StirredUntil = -1;
 
     void IPoseListener.OnPoseStale() => Physics?.OnStaticMoved(this);
 

@@ -261,28 +261,6 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Settles trigger pairs before Jitter2's narrow phase: a plain overlap test at the present poses, recorded for enter
-    /// and exit. Only overlap ever counted for a trigger, so this is the same answer without the swept test Jitter2 would
-    /// run for a continuous-collision racer against every coin near its path (most of the physics cost of a coin row).
-    /// </summary>
-    private sealed class TriggerFilter(PhysicsWorld world) : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB) return true;
-            var map = world._byShape;
-            if (!map.TryGetValue(shapeA.ShapeId, out var a) || !map.TryGetValue(shapeB.ShapeId, out var b) || (!a.IsTrigger && !b.IsTrigger))
-                return true;
-            var bodyA = shapeA.RigidBody;
-            var bodyB = shapeB.RigidBody;
-            if (bodyA is null || bodyB is null || bodyA == bodyB) return false;
-            if (NarrowPhase.Overlap(shapeA, shapeB, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position))
-                world._reports.TouchTrigger(a, b);
-            return false;
-        }
-    }
-
-    /// <summary>
     /// Drops trigger pairs from contact solving and records them for enter / exit reports; puts the contact points
     /// of spinning bodies back where the solver can use them (see <see cref="SpinningContacts"/>).
     /// </summary>

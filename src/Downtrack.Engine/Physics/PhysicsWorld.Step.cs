@@ -32,6 +32,8 @@ public sealed partial class PhysicsWorld
         SimulateWheels(stepLength);
         PrepareBodies(stepLength);
         _reports.BeginStep();
+        _triggers.Test(_jitter.DynamicTree);
+        SettleStirred();
         try
         {
             _jitter.Step(stepLength, multiThread: false);
@@ -85,8 +87,43 @@ public sealed partial class PhysicsWorld
             if (t.LossyScale != c.BuiltScale) { OnColliderShapeChanged(c); continue; }
             c.JBody!.Position = t.Position.ToJ();
             c.JBody.Orientation = t.Rotation.ToJ();
+            Stir(c);
         }
         _movedStatics.Clear();
+    }
+
+    /// <summary>Steps a static collider that code moved keeps its place in the broad phase's active set.</summary>
+    private const int StirredSteps = 60;
+
+    /// <summary>
+    /// A resting static body's shapes are left out of the broad phase's scan for new pairs; one that code moves is
+    /// put back in until it has stood still for a while, so what it moves onto is found at once.
+    /// </summary>
+    private void Stir(Collider c)
+    {
+        if (c.StirredUntil < StepCount)
+        {
+            var tree = _jitter.DynamicTree;
+            foreach (var s in c.Shapes) tree.ActivateProxy(s);
+            _stirredStatics.Add(c);
+        }
+        c.StirredUntil = StepCount + StirredSteps;
+    }
+
+    private void SettleStirred()
+    {
+        for (int i = _stirredStatics.Count - 1; i >= 0; i--)
+        {
+            var c = _stirredStatics[i];
+            if (c.StaticSlot >= 0 && c.StirredUntil >= StepCount) continue;
+            if (c.StaticSlot >= 0)
+            {
+                var tree = _jitter.DynamicTree;
+                foreach (var s in c.Shapes) tree.DeactivateProxy(s);
+            }
+            c.StirredUntil = -1;
+            _stirredStatics.RemoveAt(i);
+        }
     }
 
     /// <summary>A collider on a child of its body that code moved within the body is placed again.</summary>

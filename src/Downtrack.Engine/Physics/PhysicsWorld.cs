@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     private readonly List<RigidBody> _bodies = new();
     private readonly List<StaticEntry> _statics = new();
     private readonly List<Collider> _movedStatics = new();
+    private readonly List<Collider> _stirredStatics = new();
     private readonly List<StaticEntry> _childColliders = new();
     private readonly List<RigidBody> _pendingBodies = new();
     private readonly List<Collider> _pendingColliders = new();
@@ -27,6 +28,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     private readonly List<WheelCollider> _wheels = new();
     private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly ContactReports _reports;
+    private readonly TriggerPairs _triggers;
     private int _nextColliderId = 1;
 
     public PhysicsWorld(EngineContext context)
@@ -36,8 +38,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         _jitter.Gravity = DefaultGravity.ToJ();
         // Jitter2's own filter smooths contacts on shared mesh edges; ours sorts out triggers and then defers to it.
         _jitter.NarrowPhaseFilter = new ContactFilter(this, _jitter.NarrowPhaseFilter);
-        _jitter.BroadPhaseFilter = new TriggerFilter(this);
         _reports = new ContactReports(context.Log);
+        _triggers = new TriggerPairs(_byShape, _reports);
+        _jitter.BroadPhaseFilter = _triggers;
         _rayPre = RayPreFilter;
     }
 

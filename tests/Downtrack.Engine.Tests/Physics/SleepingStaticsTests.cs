@@ -56,4 +56,21 @@ public class SleepingStaticsTests
         Assert.Contains("begin Wall", log.Lines);
         Assert.InRange(ball.Transform.Position.Z, 28.5f, 29.6f);
     }
+
+    [Fact]
+    public void A_trigger_moved_onto_a_resting_body_away_and_back_enters_twice()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var ball = f.Ball("Ball", new Vector3(0, 0.5f, 0));
+        var log = ball.Add(new ReportLog());
+        var coin = f.StaticBox("Coin", new Vector3(0, 1, 200), Vector3.One, trigger: true);
+        f.Steps(100);
+        foreach (var dz in new[] { 0f, 30f, 0f })
+        {
+            coin.Transform.Position = ball.Transform.Position + new Vector3(0, 0, dz);
+            f.Steps(2);
+        }
+        Assert.Equal(new[] { "enter Coin", "exit Coin", "enter Coin" }, log.Lines.Where(l => !l.Contains("Ground", StringComparison.Ordinal)));
+    }
 }

@@ -1,0 +1,126 @@
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Downtrack.Engine;
+
+/// <summary>
+/// Trigger pairs kept out of Jitter2's narrow phase. Only an overlap at the present poses ever counted for a trigger,
+/// but Jitter2 ran its swept test for a continuous-collision racer against every trigger near its path (most of the
+/// physics cost of a row of coins). So the broad phase hands trigger pairs over here instead: each one is tested for
+/// plain overlap before every step, at the poses the narrow phase would have seen. A pair whose broad-phase boxes
+/// have parted is kept a while longer (Jitter2 prunes its own pairs lazily too, and a pair it has let go is offered
+/// again only when a box is next moved), so a trigger that code moves away and back is met again at once.
+/// </summary>
+internal sealed class TriggerPairs : IBroadPhaseFilter
+{
+    private sealed class Candidate
+    {
+        public RigidBodyShape ShapeA = null!, ShapeB = null!;
+        public Collider A = null!, B = null!;
+        public (ulong, ulong) Key;
+        public int PartedSteps;
+    }
+
+    /// <summary>Steps a pair whose boxes have parted is kept before it is dropped.</summary>
+    public const int KeepPartedSteps = 50;
+
+    private readonly Dictionary<ulong, Collider> _byShape;
+    private readonly ContactReports _reports;
+    private readonly Dictionary<(ulong, ulong), Candidate> _byKey = new();
+    private readonly List<Candidate> _list = new();
+    private readonly Stack<Candidate> _pool = new();
+
+    public TriggerPairs(Dictionary<ulong, Collider> byShape, ContactReports reports)
+    {
+        _byShape = byShape;
+        _reports = reports;
+    }
+
+    public int Count => _list.Count;
+
+    /// <summary>Jitter2's broad phase offers a pair whose expanded boxes met; trigger pairs stay here.</summary>
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB) return true;
+        if (!_byShape.TryGetValue(shapeA.ShapeId, out var a) || !_byShape.TryGetValue(shapeB.ShapeId, out var b) || (!a.IsTrigger && !b.IsTrigger))
+            return true;
+        var key = shapeA.ShapeId < shapeB.ShapeId ? (shapeA.ShapeId, shapeB.ShapeId) : (shapeB.ShapeId, shapeA.ShapeId);
+        // The broad phase runs just before the narrow phase within a step, so a pair met now is tested now, as the
+        // narrow phase would have; the pass before each step covers the steps in which the pair is not offered.
+        if (_byKey.TryGetValue(key, out var known))
+        {
+            known.PartedSteps = 0;
+            Touch(known);
+            return false;
+        }
+        var c = _pool.Count > 0 ? _pool.Pop() : new Candidate();
+        c.ShapeA = shapeA;
+        c.ShapeB = shapeB;
+        c.A = a;
+        c.B = b;
+        c.Key = key;
+        c.PartedSteps = 0;
+        _byKey.Add(key, c);
+        _list.Add(c);
+        Touch(c);
+        return false;
+    }
+
+    private void Touch(Candidate c)
+    {
+        var bodyA = c.ShapeA.RigidBody;
+        var bodyB = c.ShapeB.RigidBody;
+        if (bodyA is null || bodyB is null || bodyA == bodyB) return;
+        // Two resting statics never meet, as in Jitter2's narrow phase.
+        if (bodyA.MotionType == MotionType.Static && bodyB.MotionType == MotionType.Static) return;
+        if (NarrowPhase.Overlap(c.ShapeA, c.ShapeB, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position))
+            _reports.TouchTrigger(c.A, c.B);
+    }
+
+    /// <summary>Before a step: every trigger pair that overlaps now is touched; parted or left pairs are dropped.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Test(DynamicTree tree)
+    {
+        var nodes = tree.Nodes;
+        for (int i = _list.Count - 1; i >= 0; i--)
+        {
+            var c = _list[i];
+            var sa = c.ShapeA;
+            var sb = c.ShapeB;
+            // A collider that left (or was rebuilt) no longer maps its shape to itself.
+            if (!_byShape.TryGetValue(sa.ShapeId, out var a) || a != c.A || !_byShape.TryGetValue(sb.ShapeId, out var b) || b != c.B
+                || (!a.IsTrigger && !b.IsTrigger))
+            {
+                Drop(i);
+                continue;
+            }
+            int pa = ((IDynamicTreeProxy)sa).NodePtr, pb = ((IDynamicTreeProxy)sb).NodePtr;
+            if ((uint)pa >= (uint)nodes.Length || (uint)pb >= (uint)nodes.Length)
+            {
+                Drop(i);
+                continue;
+            }
+            if (TreeBox.Disjoint(nodes[pa].ExpandedBox, nodes[pb].ExpandedBox))
+            {
+                if (++c.PartedSteps > KeepPartedSteps) Drop(i);
+                continue;
+            }
+            c.PartedSteps = 0;
+            Touch(c);
+        }
+    }
+
+    private void Drop(int index)
+    {
+        var c = _list[index];
+        int last = _list.Count - 1;
+        _list[index] = _list[last];
+        _list.RemoveAt(last);
+        _byKey.Remove(c.Key);
+        c.ShapeA = c.ShapeB = null!;
+        c.A = c.B = null!;
+        _pool.Push(c);
+    }
+}
