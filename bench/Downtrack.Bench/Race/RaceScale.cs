@@ -29,7 +29,7 @@ public sealed class RaceScale : IMeasure
         // every row goes before the measured ones.
         var firstBuild = Stopwatch.StartNew();
         var first = DowntrackGame.CreateHeadless(new EngineOptions(), extras: new RaceExtras(4, 1000, 1000));
-        first.Start(DowntrackGame.StartScene);
+        first.Start(DowntrackGame.RaceName);
         output.WriteLine($"first build in this process (4/1000/1000): {firstBuild.Elapsed.TotalMilliseconds:F1} ms");
         var rows = Environment.GetEnvironmentVariable("DOWNTRACK_SCALE_ROWS") is { Length: > 0 } pick
             ? pick.Split(';').Select(RaceExtras.Parse).OfType<RaceExtras>().ToArray()
