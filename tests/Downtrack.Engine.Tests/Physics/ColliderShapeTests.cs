@@ -4,39 +4,29 @@ namespace Downtrack.Engine.Tests.Physics;
 
 public class ColliderShapeTests
 {
-    public static TheoryData<string, float> Shapes => new()
+    /// <summary>A shape put on an object (the name labels the case), and the height its object rests at.</summary>
+    public static TheoryData<string, Action<SceneObject>, float> Shapes => new()
     {
-        { "box 1x2x1", 1f },
-        { "sphere r0.5", 0.5f },
-        { "capsule r0.5 h3", 1.5f },
-        { "cylinder y h2", 1f },
-        { "cylinder x r0.7", 0.7f },
-        { "cylinder z r0.4", 0.4f },
-        { "box scaled 2x3x2", 1.5f },
-        { "sphere scaled 2", 1f },
-        { "box centre up 1", 0.5f - 1f },
+        { "box 1x2x1", o => o.Add(new BoxCollider { Size = new Vector3(1, 2, 1) }), 1f },
+        { "sphere r0.5", o => o.Add(new SphereCollider { Radius = 0.5f }), 0.5f },
+        { "capsule r0.5 h3", o => o.Add(new CapsuleCollider { Radius = 0.5f, Height = 3 }), 1.5f },
+        { "cylinder y h2", o => o.Add(new CylinderCollider { Radius = 0.5f, Height = 2, Axis = Axis.Y }), 1f },
+        { "cylinder x r0.7", o => o.Add(new CylinderCollider { Radius = 0.7f, Height = 0.5f }), 0.7f },
+        { "cylinder z r0.4", o => o.Add(new CylinderCollider { Radius = 0.4f, Height = 0.5f, Axis = Axis.Z }), 0.4f },
+        { "box scaled 2x3x2", o => { o.Transform.LocalScale = new Vector3(2, 3, 2); o.Add(new BoxCollider()); }, 1.5f },
+        { "sphere scaled 2", o => { o.Transform.LocalScale = new Vector3(2, 2, 2); o.Add(new SphereCollider()); }, 1f },
+        { "box centre up 1", o => o.Add(new BoxCollider { Center = new Vector3(0, 1, 0) }), 0.5f - 1f },
     };
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Each_shape_comes_to_rest_at_its_own_half_height(string shape, float restingY)
+    public void Each_shape_comes_to_rest_at_its_own_half_height(string shape, Action<SceneObject> build, float restingY)
     {
         var f = new PhysicsFixture();
         f.Ground();
         var o = f.World.Create(shape);
         o.Transform.Position = new Vector3(0, 4, 0);
-        switch (shape)
-        {
-            case "box 1x2x1": o.Add(new BoxCollider { Size = new Vector3(1, 2, 1) }); break;
-            case "sphere r0.5": o.Add(new SphereCollider { Radius = 0.5f }); break;
-            case "capsule r0.5 h3": o.Add(new CapsuleCollider { Radius = 0.5f, Height = 3 }); break;
-            case "cylinder y h2": o.Add(new CylinderCollider { Radius = 0.5f, Height = 2, Axis = Axis.Y }); break;
-            case "cylinder x r0.7": o.Add(new CylinderCollider { Radius = 0.7f, Height = 0.5f }); break;
-            case "cylinder z r0.4": o.Add(new CylinderCollider { Radius = 0.4f, Height = 0.5f, Axis = Axis.Z }); break;
-            case "box scaled 2x3x2": o.Transform.LocalScale = new Vector3(2, 3, 2); o.Add(new BoxCollider()); break;
-            case "sphere scaled 2": o.Transform.LocalScale = new Vector3(2, 2, 2); o.Add(new SphereCollider()); break;
-            case "box centre up 1": o.Add(new BoxCollider { Center = new Vector3(0, 1, 0) }); break;
-        }
+        build(o);
         // Locked rotation keeps the shape on its base (a capsule would topple, a cylinder roll away).
         o.Add(new RigidBody { Constraints = BodyConstraints.FreezeRotation });
         f.Steps(100);

@@ -100,13 +100,19 @@ public class ContactReportTests
         Assert.True(probe.Transform.Position.Z > 10);
     }
 
+    /// <summary>Ways a ball's collider leaves the world (the name labels the case).</summary>
+    public static TheoryData<string, Action<World, SceneObject>> Leavings => new()
+    {
+        { "disable collider", (_, ball) => ball.Get<SphereCollider>()!.Enabled = false },
+        { "destroy collider", (w, ball) => w.DestroyComponent(ball.Get<SphereCollider>()!) },
+        { "deactivate object", (_, ball) => ball.SetActive(false) },
+        { "disable body", (_, ball) => { ball.Get<RigidBody>()!.Enabled = false; ball.Get<SphereCollider>()!.Enabled = false; } },
+        { "destroy object", (w, ball) => w.Destroy(ball) },
+    };
+
     [Theory]
-    [InlineData("disable collider")]
-    [InlineData("destroy collider")]
-    [InlineData("deactivate object")]
-    [InlineData("disable body")]
-    [InlineData("destroy object")]
-    public void Leaving_collider_ends_its_pairs_even_from_inside_a_report(string how)
+    [MemberData(nameof(Leavings))]
+    public void Leaving_collider_ends_its_pairs_even_from_inside_a_report(string how, Action<World, SceneObject> leave)
     {
         var f = new PhysicsFixture();
         var ground = f.Ground();
@@ -117,16 +123,10 @@ public class ContactReportTests
         log.OnContinue = _ =>
         {
             if (++continues != 3) return;
-            switch (how)
-            {
-                case "disable collider": ball.Get<SphereCollider>()!.Enabled = false; break;
-                case "destroy collider": f.World.DestroyComponent(ball.Get<SphereCollider>()!); break;
-                case "deactivate object": ball.SetActive(false); break;
-                case "disable body": ball.Get<RigidBody>()!.Enabled = false; ball.Get<SphereCollider>()!.Enabled = false; break;
-                case "destroy object": f.World.Destroy(ball); break;
-            }
+            leave(f.World, ball);
         };
         f.Steps(20);
+        Assert.True(continues >= 3, $"'{how}' was never tried");
         Assert.Equal(1, groundLog.Count("begin Ball"));
         Assert.Equal(1, groundLog.Count("end Ball"));
         Assert.Equal("end Ball", groundLog.Lines[^1]);

@@ -78,7 +78,7 @@ public class PhysicsLifecycleTests
         });
         f.Steps(60);
         Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
-        Assert.NotNull(ball.Get<SphereCollider>()!.AttachedBody);
+        Assert.Same(ball.Get<RigidBody>(), ball.Get<SphereCollider>()!.AttachedBody);
     }
 
     [Fact]

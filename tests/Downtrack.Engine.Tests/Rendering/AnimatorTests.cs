@@ -54,6 +54,7 @@ public class AnimatorTests
         Assert.Equal("idle", anim.CurrentState);
         Assert.Equal(new[] { "dance1", "nonsense" }, anim.TriggerHistory);
         game.Frames(1);
+        Assert.Equal("idle", anim.CurrentState);   // nor does it take effect a frame later
     }
 
     [Fact]

@@ -100,7 +100,6 @@ public class VisibilityTests
         Assert.True(right.X > 640);
         Assert.True(up.Y < 360);
         Assert.Null(camera.WorldToScreen(new Vector3(0, 0, -5), 1280, 720));
-        game.Frames(1);
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public class UiTests
         Assert.Single(problems);                     // nothing named "Play" to click any more
         Assert.Contains("'Play'", problems[0]);
         Assert.Empty(panel.Clicks);
-        Assert.NotNull(quit.Get<UiButton>());
+        Assert.Equal(ButtonState.Normal, quit.Get<UiButton>()!.State);   // the cover took the press meant for it
     }
 
     [Fact]

@@ -62,20 +62,19 @@ public class ReleaseTests
         Assert.Equal(1, f.Count(f.Animator, "run"));
     }
 
-    [Fact]
-    public void The_winning_dance_switches_the_rain_off_even_unreleased_and_sets_no_trigger()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_winning_dance_switches_the_rain_off_and_dances_only_once_released(bool released)
     {
         var f = RaceFixture.Create();
+        if (released) f.Released();
         f.Rain.SetActive(true);
+        int before = f.Animator.TriggerHistory.Count;
         f.Release.Dance1animation();
         Assert.False(f.Rain.ActiveSelf);
-        Assert.Empty(f.Animator.TriggerHistory);
-
-        f.Released();
-        f.Rain.SetActive(true);
-        f.Release.Dance1animation();
-        Assert.False(f.Rain.ActiveSelf);
-        Assert.Equal("dance1", f.Animator.CurrentState);
+        if (released) Assert.Equal("dance1", f.Animator.CurrentState);
+        else Assert.Equal(before, f.Animator.TriggerHistory.Count);   // unreleased: no trigger at all
     }
 
     [Fact]
