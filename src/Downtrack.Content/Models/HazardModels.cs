@@ -149,7 +149,7 @@ internal static class HazardModels
             var c = i == n - 1 ? PadGlowWarm : PadGlow;
             // A chevron pointing down the track (+z).
             foreach (var side in new[] { -1f, 1f })
-                yield return Box(new(2.6f, 0.03f, 0.6f), new(side * 1.0f, top, z), c, new(0, side * -38f, 0));
+                yield return Box(new(2.6f, 0.03f, 0.6f), new(side * 1.0f, top, z), c, new(0, side * 38f, 0));
         }
         foreach (var x in new[] { -p.X / 2 + 0.12f, p.X / 2 - 0.12f })
             yield return Box(new(0.16f, 0.04f, p.Z), new(x, top, 0), PadGlow);
