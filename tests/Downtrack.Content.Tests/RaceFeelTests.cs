@@ -129,4 +129,47 @@ public class RaceFeelTests
         run.RunUntil(6.5);   // let go at 4: the slow speed
         Assert.All(lines, l => Assert.False(l.Enabled));
     }
+
+    /// <summary>The racer's wheel bottom, centre and rider's head all land inside a 1280×720 picture.</summary>
+    private static bool InPicture(RaceRun run, out string where)
+    {
+        var camera = MainCamera(run);
+        var body = run.Position;
+        where = "";
+        foreach (var point in new[] { body - Vector3.UnitY, body, body + new Vector3(0, 2.4f, 0) })
+        {
+            var p = camera.WorldToScreen(point, 1280, 720);
+            where += p is { } v ? $" ({v.X:F0}, {v.Y:F0})" : " (behind)";
+            if (p is not { } q || q.X < 0 || q.X > 1280 || q.Y < 0 || q.Y > 720) return false;
+        }
+        return true;
+    }
+
+    [Theory]
+    [InlineData("wall-bounce.txt", 5.5, 9.5)]     // thrown, spinning, landing, driven again
+    [InlineData("ramp", 11, 13.5)]                // up the first ramp, off it and down
+    public void The_racer_stays_in_the_picture_through_throws_and_ramps(string script, double from, double to)
+    {
+        var run = RaceRun.Start(script == "ramp" ? "1 press" : Scripts.Read(script)).RunUntil(from);
+        run.Watch(to, r =>
+        {
+            Assert.True(InPicture(r, out var where), $"t = {r.Context.Time.UnscaledTotal:F2}: out of the picture at{where}");
+        });
+        Assert.Equal(1, run.ScenesLoaded);
+    }
+
+    [Fact]
+    public void The_racer_stays_in_the_picture_for_the_first_second_of_a_fall()
+    {
+        var run = RaceRun.Start(Scripts.Read("drag-right.txt"));
+        double leftAt = -1;
+        run.Watch(4.4, r =>
+        {
+            double t = r.Context.Time.UnscaledTotal;
+            if (leftAt < 0 && r.Position.Y < 0.5f) leftAt = t;
+            if (leftAt >= 0 && t <= leftAt + 1)
+                Assert.True(InPicture(r, out var where), $"t = {t:F2} ({t - leftAt:F2} s into the fall): out of the picture at{where}");
+        });
+        Assert.InRange(leftAt, 2.8, 3.3);
+    }
 }
