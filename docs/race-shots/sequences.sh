@@ -16,7 +16,7 @@ printf '1..4 hold\n' > "$tmp/hold-then-release.txt"
 shot() {   # shot SCRIPT SIZE T NAME [options]
   local script=$1 size=$2 t=$3 name=$4; shift 4
   local frames; frames=$(python3 -c "print(round($t * 60))")
-  xvfb-run -a -s "-screen 0 1280x1280x24" dotnet "$exe" --frames "$frames" --input "$script" --size "$size" \
+  xvfb-run -a -s "-screen 0 1280x1280x24" dotnet "$exe" --scene Race --frames "$frames" --input "$script" --size "$size" \
     --screenshot "$tmp/$name.png" --settings "$tmp/$name.json" "$@" >/dev/null 2>&1
 }
 
