@@ -132,6 +132,7 @@ public sealed class FixtureScene
         var rider = RacerAssembly.AddRider(w, kind, at);
         var built = RacerAssembly.AddBody(w, kind, at, rider);
         built.Body.Transform.Rotation = Quaternion.Identity;
+        rider.Transform.Rotation = Quaternion.Identity;
         built.Rigidbody.Constraints = BodyConstraints.FreezeRotation;
         RivalController controller = second
             ? new Ai_2Controller { SpeedofAi = speed, Ai_2mycharacter = rider.Transform }

@@ -48,6 +48,7 @@ public static class RivalRacers
         // (x locked): loose blocker pieces and the player's bumps would otherwise shove a rival into a barrier,
         // where it would stand for the rest of the race.
         racer.Body.Transform.Rotation = Quaternion.Identity;
+        rider.Transform.Rotation = Quaternion.Identity;
         racer.Rigidbody.Constraints = BodyConstraints.FreezeRotation | BodyConstraints.FreezePositionX;
         RivalController controller = spot.Controller == nameof(Ai_2Controller)
             ? new Ai_2Controller { SpeedofAi = spot.Speed, Ai_2mycharacter = rider.Transform }
