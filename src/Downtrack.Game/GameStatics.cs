@@ -36,5 +36,7 @@ public static class GameStatics
         MainMenuScreens.currentScreen = MainMenuScreens.MenuScreens.mainmenu;
         levelSelection.levelName = null;
         TotalCoins.Static = null;
+        buyPopUP.PlayerCost = 0;
+        Missions.Static = null;
     }
 }

@@ -19,9 +19,11 @@ public static class MenuScene
 
     public static void Build(World world)
     {
-        Backdrop(world);
+        var camera = Backdrop(world);
+        var racers = RacerRow(world);
         SoundSetup.AddSoundManager(world);
         SoundSetup.AddClickPlayer(world);
+        RaceAds.AddDirector(world);
 
         var canvas = world.Create("MenuCanvas");
         canvas.Add(new UiRect().Fill());
@@ -61,11 +63,12 @@ public static class MenuScene
         });
 
         MainButtons(world, main, mainMenu, credits, settings);
-        PlayerSelectionEntry(world, playerSelection, main, levels);
+        RacerSelection(world, playerSelection, main, levels, loading, byPopup, unsufficentSelection, unsufficentMenu, camera, racers);
         LevelCards(world, levels, controls, playerSelection);
         ControlCards(world, controls, loading, levels, coins);
         Loading(world, loading);
         MissionsPanel(world, missions, main);
+        camera.Add(new MenuCameraHome { RacerPanels = new[] { playerSelection, byPopup, unsufficentSelection } });
         Credits(world, credits, main);
         Settings(world, settings, main);
         Exit(world, exit, main, coins);
@@ -112,13 +115,89 @@ public static class MenuScene
         panel.SetActive(true);
     };
 
-    private static void PlayerSelectionEntry(World world, SceneObject panel, SceneObject main, SceneObject levels)
+    /// <summary>Where the racers stand for the racer selection: a row off to the right of the podium.</summary>
+    public static Vector3 RacerPlace(int index) => new(30 + index * 9, 0, 6);
+
+    /// <summary>The menu camera's resting pose (the podium) and its pose in front of each racer.</summary>
+    public static readonly Vector3 CameraHome = new(-3.2f, 3.2f, -10.5f);
+    public static readonly Vector3 CameraAngles = new(12, 8, 0);
+
+    public static Vector3 CameraFor(int index)
     {
-        var box = MenuUi.Panel(world, panel, "RacerPanel", new Vector2(560, 300), new Vector2(0.5f, 1), new Vector2(0, -190));
-        MenuUi.Label(world, box, "RacerTitle", "Ready to roll?", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(520, 50), 40, pivot: new Vector2(0.5f, 0));
-        MenuUi.Label(world, box, "RacerHint", "Pick a track and how you steer.", new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(520, 34), 24, MenuUi.Gold, pivot: new Vector2(0.5f, 0));
-        MenuUi.Button(world, box, "ChooseTrack", "Choose track", new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(320, 70), Open(levels, panel), MenuUi.Accent, 32, new Vector2(0.5f, 1));
-        MenuUi.Button(world, box, "Back", "Back", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(200, 60), Open(main, panel), MenuUi.Muted, 26, new Vector2(0.5f, 1));
+        var forward = Vector3.Transform(Vector3.UnitZ, Euler.ToQuaternion(CameraAngles));
+        return RacerPlace(index) + new Vector3(0, 2.1f, 0) - forward * 9.5f;
+    }
+
+    /// <summary>The nine racers, each on its own slowly turning pedestal.</summary>
+    private static SceneObject[] RacerRow(World world)
+    {
+        var pedestal = new MeshBuilder()
+            .AddCylinder(Matrix4x4.CreateTranslation(0, 0.25f, 0), 2f, 0.5f, 32, Color.FromBytes(235, 235, 245))
+            .AddCylinder(Matrix4x4.CreateTranslation(0, 0.52f, 0), 1.8f, 0.06f, 32, Palette.Orange.ToColor())
+            .Build("Pedestal");
+        var objects = new SceneObject[RacerModels.Count];
+        for (int i = 0; i < objects.Length; i++)
+        {
+            var stand = world.Create($"Pedestal{i}");
+            stand.Transform.Position = RacerPlace(i);
+            stand.Add(new MeshRenderer { Mesh = pedestal });
+            stand.Add(new Turntable { DegreesPerSecond = 24 });
+            var racer = world.Create($"RacerModel{i}", stand);
+            racer.Transform.LocalPosition = new Vector3(0, 0.55f + RacerModels.Radius, 0);
+            racer.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+            racer.Add(new MeshRenderer { Mesh = RacerMeshes.Get(i) });
+            objects[i] = racer;
+        }
+        return objects;
+    }
+
+    private static void RacerSelection(World world, SceneObject panel, SceneObject main, SceneObject levels, SceneObject loading,
+        SceneObject byPopup, SceneObject unsufficent, SceneObject unsufficentMenu, SceneObject camera, SceneObject[] racers)
+    {
+        var selection = new Playerselection
+        {
+            PlayerSelectionMenu = panel, MainMenuParent = main, buyPopUp = byPopup, UnsufficentCoinsForPlayerselection = unsufficent,
+            loadingParent = loading, playerCamera = camera, playerCamSpeed = 60, PlayerMeshObjs = racers,
+            targetPlayerCamPositions = Enumerable.Range(0, racers.Length).Select(CameraFor).ToArray(),
+        };
+        var card = MenuUi.Panel(world, panel, "RacerCard", new Vector2(520, 140));
+        card.Get<UiRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(520, 140), new Vector2(0.5f, 0));
+        selection.PlayerNameText = MenuUi.Label(world, card, "PlayerNameText", "", new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(500, 56), 44, pivot: new Vector2(0.5f, 0));
+        MenuUi.CoinIcon(world, card, new Vector2(0.5f, 0), new Vector2(-80, 96), 40, new Vector2(0.5f, 0.5f));
+        selection.PlayerPriceDisplayText = MenuUi.Label(world, card, "PlayerPriceDisplayText", "", new Vector2(0.5f, 0), new Vector2(30, 96), new Vector2(180, 46), 34, MenuUi.Gold, pivot: new Vector2(0.5f, 0.5f));
+
+        MenuUi.Button(world, panel, "Previous", "<", new Vector2(0, 0.5f), new Vector2(60, 40), new Vector2(90, 110), selection.OnButtonClick, MenuUi.Calm, 56, new Vector2(0, 0.5f));
+        MenuUi.Button(world, panel, "Next", ">", new Vector2(1, 0.5f), new Vector2(-60, 40), new Vector2(90, 110), selection.OnButtonClick, MenuUi.Calm, 56, new Vector2(1, 0.5f));
+        var play = MenuUi.Button(world, panel, "Select", "", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(300, 90), selection.OnButtonClick, MenuUi.Accent, 44, new Vector2(0.5f, 1));
+        var buy = MenuUi.Button(world, panel, "Buy", "", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(300, 90), selection.OnButtonClick, Color.FromBytes(60, 170, 90), 44, new Vector2(0.5f, 1));
+        buy.SetActive(false);
+        // One label over both buttons: "Run" or the buy label, whichever button shows under it.
+        selection.playOrBuy = MenuUi.Label(world, panel, "playOrBuy", "", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(300, 90), 44, pivot: new Vector2(0.5f, 1));
+        selection.playButton = play;
+        selection.buyButton = buy;
+        MenuUi.Button(world, panel, "Back", "Back", new Vector2(0, 1), new Vector2(40, -40), new Vector2(180, 60), selection.OnButtonClick, MenuUi.Muted, 28, new Vector2(0, 1));
+        MenuUi.Button(world, panel, "ChooseTrack", "Choose track", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(240, 60), Open(levels, panel), MenuUi.Calm, 28, new Vector2(1, 1));
+        panel.Add(selection);
+
+        var confirm = byPopup.Add(new buyPopUP { PlayerSelectionMenuParent = panel, buyPopUpMenuParent = byPopup, SelectBtn = play, BuyBtn = buy });
+        var box = MenuUi.Panel(world, byPopup, "BuyBox", new Vector2(600, 300));
+        MenuUi.Label(world, box, "BuyTitle", "Buy this racer?", new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(560, 60), 44, pivot: new Vector2(0.5f, 0));
+        var cost = MenuUi.Label(world, box, "BuyCost", "", new Vector2(0.5f, 0), new Vector2(20, 116), new Vector2(300, 46), 36, MenuUi.Gold, pivot: new Vector2(0.5f, 0));
+        MenuUi.CoinIcon(world, box, new Vector2(0.5f, 0), new Vector2(-110, 139), 40, new Vector2(0.5f, 0.5f));
+        byPopup.Add(new PriceOnShow { Label = cost });
+        MenuUi.Button(world, box, "YES", "Yes", new Vector2(0.5f, 1), new Vector2(-120, -36), new Vector2(200, 70), confirm.OnButtonClick, Color.FromBytes(60, 170, 90), 32, new Vector2(0.5f, 1));
+        MenuUi.Button(world, box, "NO", "No", new Vector2(0.5f, 1), new Vector2(120, -36), new Vector2(200, 70), confirm.OnButtonClick, MenuUi.Muted, 32, new Vector2(0.5f, 1));
+
+        var short1 = unsufficent.Add(new UnsufficentCoinsForPlayerselection { UnsufficentCoinsForPlayerselectionMenu = unsufficent, PlayerSelectionMenu = panel });
+        var box1 = MenuUi.Panel(world, unsufficent, "ShortBox", new Vector2(600, 300));
+        MenuUi.Label(world, box1, "ShortTitle", "Not enough coins", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(560, 60), 44, pivot: new Vector2(0.5f, 0));
+        MenuUi.Label(world, box1, "ShortHint", "Win races and finish missions to earn more.", new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(560, 40), 24, MenuUi.Gold, pivot: new Vector2(0.5f, 0));
+        MenuUi.Button(world, box1, "ok", "OK", new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(200, 70), short1.OnButtonClick, MenuUi.Calm, 32, new Vector2(0.5f, 1));
+
+        var short2 = unsufficentMenu.Add(new UnsufficentCoinsMenu { UnsufficentMenu = unsufficentMenu });
+        var box2 = MenuUi.Panel(world, unsufficentMenu, "ShortMenuBox", new Vector2(600, 260));
+        MenuUi.Label(world, box2, "ShortMenuTitle", "Not enough coins", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(560, 60), 44, pivot: new Vector2(0.5f, 0));
+        MenuUi.Button(world, box2, "Ok", "OK", new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(200, 70), short2.OnButtonClick, MenuUi.Calm, 32, new Vector2(0.5f, 1));
     }
 
     private static void LevelCards(World world, SceneObject panel, SceneObject controls, SceneObject playerSelection)
@@ -189,10 +268,35 @@ public static class MenuScene
 
     private static void MissionsPanel(World world, SceneObject panel, SceneObject main)
     {
-        var box = MenuUi.Panel(world, panel, "MissionsBox", new Vector2(720, 420));
-        MenuUi.Label(world, box, "MissionsTitle", "Missions", new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(640, 56), 44, pivot: new Vector2(0.5f, 0));
-        MenuUi.Label(world, box, "MissionsSoon", "Your tasks appear here.", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 40), 28, MenuUi.Gold);
-        MenuUi.Button(world, box, "Close", "Close", new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(200, 60), Open(main, panel), MenuUi.Muted, 26, new Vector2(0.5f, 1));
+        var box = MenuUi.Panel(world, panel, "MissionsBox", new Vector2(820, 470));
+        MenuUi.Label(world, box, "MissionsTitle", "Missions", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(640, 56), 44, pivot: new Vector2(0.5f, 0));
+        MenuUi.Label(world, box, "MissionStageCaption", "STAGE", new Vector2(1, 0), new Vector2(-130, 36), new Vector2(100, 36), 24, MenuUi.Gold, TextAlign.Right, new Vector2(1, 0));
+        var stage = MenuUi.Label(world, box, "MissionStage", "", new Vector2(1, 0), new Vector2(-40, 28), new Vector2(80, 50), 40, MenuUi.Gold, TextAlign.Left, new Vector2(1, 0));
+        var labels = new UiText[3];
+        var ticks = new SceneObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 110 + i * 92;
+            var row = world.Create($"MissionRow{i + 1}", box);
+            row.Add(new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(740, 76), new Vector2(0.5f, 0)));
+            row.Add(new UiImage { Color = new Color(1, 1, 1, 0.07f), CornerRadius = 16, BlocksPointer = false });
+            labels[i] = MenuUi.Label(world, row, $"task{i + 1}", "", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(600, 60), 28, align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
+            var box2 = world.Create($"TickBox{i + 1}", row);
+            box2.Add(new UiRect().Place(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(52, 52), new Vector2(1, 0.5f)));
+            box2.Add(new UiImage { Color = new Color(0, 0, 0, 0.35f), CornerRadius = 12, BlocksPointer = false });
+            ticks[i] = world.Create($"task{i + 1}_Tickmark", box2);
+            ticks[i].Add(new UiRect().Fill());
+            ticks[i].Add(new UiImage { Color = Color.FromBytes(60, 190, 100), CornerRadius = 12, BlocksPointer = false });
+            MenuUi.Label(world, ticks[i], "Tick", "✓", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(52, 52), 36);
+            ticks[i].SetActive(false);
+        }
+        var missions = panel.Add(new Missions
+        {
+            task1 = labels[0], task2 = labels[1], task3 = labels[2], task1_Tickmark = ticks[0], task2_Tickmark = ticks[1], task3_Tickmark = ticks[2],
+            mainMenuParent = main, MissionParent = panel,
+        });
+        panel.Add(new StageNumber { Label = stage });
+        MenuUi.Button(world, box, "Close", "Close", new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(200, 60), missions.OnButtonClick, MenuUi.Muted, 26, new Vector2(0.5f, 1));
     }
 
     private static void Credits(World world, SceneObject panel, SceneObject main)
@@ -252,12 +356,12 @@ public static class MenuScene
     }
 
     /// <summary>Three racers on a slowly turning podium under a warm evening sky.</summary>
-    private static void Backdrop(World world)
+    private static SceneObject Backdrop(World world)
     {
         var camera = world.Create("Main Camera");
         camera.Tag = MainCamera.Tag;
-        camera.Transform.Position = new Vector3(-3.2f, 3.2f, -10.5f);
-        camera.Transform.EulerAngles = new Vector3(12, 8, 0);
+        camera.Transform.Position = CameraHome;
+        camera.Transform.EulerAngles = CameraAngles;
         camera.Add(new Camera { IsMain = true, FieldOfView = 50, Far = 300, Background = Color.FromBytes(84, 140, 220), FogColor = Color.FromBytes(240, 196, 160), FogStart = 40, FogEnd = 260 });
         var sun = world.Create("Sun");
         sun.Transform.EulerAngles = new Vector3(40, -30, 0);
@@ -290,6 +394,7 @@ public static class MenuScene
             racer.Transform.LocalEulerAngles = new Vector3(0, angle * Euler.RadToDeg + 90, 0);
             racer.Add(new MeshRenderer { Mesh = RacerMeshes.Get(shown[i]) });
         }
+        return camera;
     }
 }
 
@@ -299,4 +404,37 @@ internal sealed class Turntable : Component
     public float DegreesPerSecond = 10;
 
     protected override void OnFrame() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Time.DeltaTime, 0));
+}
+
+/// <summary>Brings the menu camera back to the podium whenever neither the racer selection nor its pop-ups show.</summary>
+internal sealed class MenuCameraHome : Component
+{
+    public SceneObject[] RacerPanels = Array.Empty<SceneObject>();
+    public float Speed = 60f;
+
+    protected override void OnFrame()
+    {
+        foreach (var panel in RacerPanels)
+            if (panel.ActiveInHierarchy) return;
+        var p = Transform.LocalPosition;
+        var d = MenuScene.CameraHome - p;
+        float step = Speed * Time.DeltaTime;
+        Transform.LocalPosition = d.Length() <= step ? MenuScene.CameraHome : p + Vector3.Normalize(d) * step;
+    }
+}
+
+/// <summary>The confirmation shows the price being charged each time it opens.</summary>
+internal sealed class PriceOnShow : Component
+{
+    public UiText? Label;
+
+    protected override void OnEnabled() => Label?.SetNumber(buyPopUP.PlayerCost);
+}
+
+/// <summary>The missions panel's stage number, 1 to 10 (10 after the last stage is done).</summary>
+internal sealed class StageNumber : Component
+{
+    public UiText? Label;
+
+    protected override void OnFrame() => Label?.SetNumber(Math.Clamp(Context.Settings.GetInt(ProgressKeys.Mission), 1, Missions.LastStage));
 }

@@ -10,9 +10,8 @@ namespace Downtrack.Content.Scenes;
 /// </summary>
 internal static class RaceAds
 {
-    public const string RewardButtonName = "RewardedVideo";
-
-    public static void Add(World world, SceneObject hud)
+    /// <summary>The ad director with the game's ids, and the second network's video manager (the menu has them too).</summary>
+    public static void AddDirector(World world)
     {
         world.Create("AdsDirector").Add(new AdsDirector
         {
@@ -22,8 +21,15 @@ internal static class RaceAds
             RewardedVideoId = ServiceSettings.RewardedVideoUnitId,
             secondNetworkId = ServiceSettings.SecondNetworkGameId,
         });
-        world.Create("Banner request").Add(new RaceBannerStandIn());
         world.Create("VideoAdsManager").Add(new VideoAdsManager(ServiceSettings.VideoManagerGameId));
+    }
+
+    public const string RewardButtonName = "RewardedVideo";
+
+    public static void Add(World world, SceneObject hud)
+    {
+        AddDirector(world);
+        world.Create("Banner request").Add(new RaceBannerStandIn());
 
         var button = world.Create(RewardButtonName, hud);
         button.Add(new UiRect().Place(new Vector2(1, 0), new Vector2(-24, 84), new Vector2(220, 52), new Vector2(1, 0)));
