@@ -49,3 +49,49 @@ public sealed class RaceAdsTests
         Assert.Contains(host.Context.Ads.Records, r => r is { Op: "second-result", Placement: "rewardedVideo", Result: "finished" });
     }
 }
+
+/// <summary>Holds the pointer down from the first frame on, whatever the host time.</summary>
+internal sealed class HeldThroughout : IInputSource
+{
+    private bool _was;
+
+    public void Poll(InputSnapshot s, double hostTime)
+    {
+        s.PointerHeld = true;
+        s.PointerWentDown = !_was;
+        s.TouchCount = 1;
+        s.Touch0Phase = _was ? TouchPhase.Stationary : TouchPhase.Began;
+        _was = true;
+    }
+}
+
+public sealed class RaceUnderAnAdTests
+{
+    private static (System.Numerics.Vector3 Position, long Steps, long Covered) Race(bool withVideo)
+    {
+        var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = new HeldThroughout(), Ads = new AdSimulation() });
+        host.Context.App.InternetOverride = true;
+        host.Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        host.RunSeconds(4);
+        if (withVideo)
+        {
+            RewardedAdButton.instance!.ShowRewardedAd();
+            Assert.True(host.Context.Ads.Overlays.IsCovering);
+            while (host.Context.Ads.Overlays.IsCovering) host.RunFrames(1);
+        }
+        host.RunSeconds(3);
+        return (host.Context.World.FindByTag("Player")!.Transform.Position, host.Context.Time.FixedStepCount, host.Context.Suspension.SuspendedFrames);
+    }
+
+    [Fact]
+    public void A_race_covered_by_a_video_goes_on_from_exactly_where_it_stopped()
+    {
+        var plain = Race(withVideo: false);
+        var covered = Race(withVideo: true);
+        Assert.Equal(0, plain.Covered);
+        Assert.InRange(covered.Covered, 1000, 1040);
+        Assert.Equal(plain.Steps, covered.Steps);
+        Assert.Equal(plain.Position, covered.Position);
+        Assert.True(plain.Position.Z > 50, $"the racer ran ({plain.Position.Z})");
+    }
+}

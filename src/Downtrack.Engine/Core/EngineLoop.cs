@@ -102,6 +102,7 @@ public sealed class EngineLoop
         c.Time.BeginCoveredFrame(elapsedSeconds);
         HostTime += c.Time.UnscaledDeltaTime;
         c.Suspension.CountFrame();
+        c.World.MergeAdded();
         var systems = c.FrameSystems;
         for (int i = 0; i < systems.Count; i++)
             if (systems[i].RunsWhileSuspended) systems[i].Update(c);

@@ -43,6 +43,9 @@ public sealed partial class World
         queue.RemoveRange(kept, queue.Count - kept);
     }
 
+    /// <summary>Lets components added meanwhile (a cover's UI) join the ordered list, without running any hook.</summary>
+    internal void MergeAdded() => Merge();
+
     internal void BeginPhase()
     {
         Merge();
