@@ -11,11 +11,12 @@ public sealed class RacersReportTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("downtrack-racers-").FullName;
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private JsonElement Race(string script, double seconds)
+    private JsonElement Race(string script, double seconds, string? blockers = null)
     {
         var level = JsonNode.Parse(File.ReadAllText(BareLevel.Write(_dir)))!.AsObject();
         level["rivals"] = JsonNode.Parse("""[ { "lane": -5, "z": 5, "speed": 120, "racer": 4, "controller": "Ai_2Controller" } ]""");
-        level["boosts"] = JsonNode.Parse("""[ { "lane": "center", "z": 120, "length": 12 } ]""");
+        if (blockers is null) level["boosts"] = JsonNode.Parse("""[ { "lane": "center", "z": 120, "length": 12 } ]""");
+        else level["blockers"] = JsonNode.Parse(blockers);
         var path = Path.Combine(_dir, "pad.json");
         File.WriteAllText(path, level.ToJsonString());
         var input = Path.Combine(_dir, "input.txt");
@@ -59,5 +60,23 @@ public sealed class RacersReportTests : IDisposable
         Assert.InRange(samples[first].Z, 100, 130);    // from the pad (z 114 to 126) ...
         Assert.True(slow[^1].Z > samples[first].Z + 50, "hurled on in slow motion");
         Assert.True(samples[^1].T > slow[^1].T + 1, "... until the landing, then normal time again");
+    }
+
+    [Fact]
+    public void A_side_blocker_in_the_players_way_shows_in_the_report_as_one_hit_a_knock_back_and_its_burst()
+    {
+        var report = Race("0.5..4 hold", 4, """[ { "kind": "side", "lane": "center", "z": 240 } ]""");
+        var hits = report.GetProperty("sounds").EnumerateArray().Where(s => s.GetProperty("clip").GetString() == "HitObstacleSound").ToList();
+        Assert.Single(hits);
+        Assert.Contains(report.GetProperty("log").EnumerateArray(), l => l.GetProperty("text").GetString() == "Player");
+        var player = report.GetProperty("samples").EnumerateArray()
+            .Select(s => s.GetProperty("racers").EnumerateArray().Single(r => r.GetProperty("tag").GetString() == "Player"))
+            .Select(r => (Z: r.GetProperty("position")[2].GetDouble(), Vz: r.GetProperty("velocity")[2].GetDouble())).ToList();
+        int back = player.FindIndex(p => p.Vz == -350);
+        Assert.True(back > 0, "thrown back down the track");
+        Assert.InRange(player[back].Z, 190, 240);
+        // Driven again half a second later, and on through where the stack stood (it burst: no second hit).
+        Assert.Equal(150, player[back + 12].Vz, 1);
+        Assert.True(player[^1].Z > 260, $"past the stack, at z {player[^1].Z}");
     }
 }
