@@ -27,13 +27,14 @@ internal sealed class WindowSession : IDisposable
     public static bool TryOpen(Cli.LaunchOptions options, Log log, out WindowSession window, bool vsync = true)
     {
         window = null!;
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return false;
-        RaylibLog.RouteTo(log);
-        Raylib.SetConfigFlags(vsync ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, WindowRunner.Title);
-        if (!Raylib.IsWindowReady()) return false;
+        if (!DisplayProbe.CanOpenWindow(out var probe)) return false;
+        using (probe)
+        {
+            RaylibLog.RouteTo(log);
+            Raylib.SetConfigFlags(vsync ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(options.Width, options.Height, WindowRunner.Title);
+            if (!Raylib.IsWindowReady()) return false;
+        }
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a way out
         // Steering reads the drag of the frame inside each 0.02 s physics step, so its feel depends on the frame

@@ -24,7 +24,7 @@ internal static class GameProcess
 
     public static bool IsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
 
-    public static Process Start(IEnumerable<string> args, bool asNobody = false, bool redirectInput = false)
+    public static Process Start(IEnumerable<string> args, bool asNobody = false, bool redirectInput = false, IReadOnlyDictionary<string, string>? env = null)
     {
         ProcessStartInfo info;
         if (asNobody && IsRoot)
@@ -44,13 +44,15 @@ internal static class GameProcess
         info.UseShellExecute = false;
         info.Environment["DOTNET_NOLOGO"] = "1";
         info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        info.Environment.Remove("DISPLAY");   // never a window from these runs
+        info.Environment.Remove("DISPLAY");   // never a window from these runs, unless a test names a display
+        if (env is not null)
+            foreach (var (k, v) in env) info.Environment[k] = v;
         return Process.Start(info)!;
     }
 
-    public static Outcome Run(IEnumerable<string> args, bool asNobody = false, int timeoutSeconds = 60)
+    public static Outcome Run(IEnumerable<string> args, bool asNobody = false, int timeoutSeconds = 60, IReadOnlyDictionary<string, string>? env = null)
     {
-        using var p = Start(args, asNobody);
+        using var p = Start(args, asNobody, env: env);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         bool done = p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds));
