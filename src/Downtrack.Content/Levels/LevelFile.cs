@@ -29,11 +29,13 @@ public static class LevelFile
             var info = new FileInfo(path);
             if (!info.Exists) throw new LevelFileException(path, "", "no such file");
             if (info.Length > MaxBytes) throw new LevelFileException(path, "", $"is {info.Length} bytes; a level file is at most {MaxBytes}");
-            text = File.ReadAllText(path);
+            // Regular files only, and the cap counted on what arrives: /dev/zero says 0 bytes and never ends, a pipe
+            // waits for a writer.
+            text = Engine.BoundedFile.ReadAllText(path, (int)MaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new LevelFileException(path, "", $"cannot be read ({e.Message})", e);
+            throw new LevelFileException(path, "", $"cannot be read ({e.Message.TrimEnd('.', ' ')})", e);
         }
         return Parse(text, path);
     }

@@ -259,4 +259,22 @@ public sealed class LevelFileCliTests : IDisposable
         Assert.Contains(words, line);
         Assert.False(File.Exists(report));
     }
+
+    [SkippableTheory]
+    [InlineData("device", "it is a device, not a regular file")]
+    [InlineData("pipe", "it is a pipe, not a regular file")]
+    public void A_level_file_that_is_not_a_regular_file_exits_2_at_once(string kind, string words)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux());
+        string path = "/dev/zero";
+        if (kind == "pipe")
+        {
+            path = Path.Combine(_dir, "level.json");
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+            mkfifo.WaitForExit();
+        }
+        var (code, _, stderr) = Run("--headless", "--frames", "1", "--level-file", path);
+        Assert.Equal(2, code);
+        Assert.Contains(words, stderr);
+    }
 }
