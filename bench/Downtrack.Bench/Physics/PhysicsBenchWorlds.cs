@@ -203,6 +203,7 @@ internal sealed class BareJitterBench
             piece.AddShape(new BoxShape(1.9f, 1.9f, 1.9f), MassInertiaUpdateMode.Preserve);
             piece.Position = ToJ(p);
             piece.MotionType = MotionType.Kinematic;
+            piece.DeactivationTime = TimeSpan.MaxValue;   // kinematic bodies stay awake too, as in the engine's world
             piece.Friction = PhysicsMaterial.Default.Friction;
             piece.Restitution = PhysicsMaterial.Default.Bounce;
         }
