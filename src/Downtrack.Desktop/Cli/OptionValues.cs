@@ -84,10 +84,19 @@ internal static class OptionValues
         return null;
     };
 
-    /// <summary>Rewrites the parser's own messages about a missing value into one naming what the option needs.</summary>
+    /// <summary>Rewrites the parser's own messages (a missing value, an unknown word, an option given twice) in the game's words.</summary>
     public static string Explain(string message, RootCommand root)
     {
         const string missing = "Required argument missing for option: '";
+        const string unknown = "Unrecognized command or argument '";
+        const string twice = "Option '";
+        if (message.StartsWith(unknown, StringComparison.Ordinal))
+            return $"no option or value '{Shown(message[unknown.Length..].TrimEnd('.', '\''))}' is known here; the options are in --help.";
+        if (message.StartsWith(twice, StringComparison.Ordinal) && message.Contains("expects a single argument", StringComparison.Ordinal))
+        {
+            var given = message[twice.Length..message.IndexOf('\'', twice.Length)];
+            return $"{given} takes one value and is given more than once: give it once.";
+        }
         if (!message.StartsWith(missing, StringComparison.Ordinal)) return message;
         var name = message[missing.Length..].TrimEnd('.', '\'');
         var option = root.Options.FirstOrDefault(o => o.Name == name);

@@ -53,6 +53,8 @@ public static class RunReport
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            // The log keeps its latest lines; how many earlier ones a long run let go.
+            w.WriteNumber("logDropped", c.Memory.Dropped);
 
             w.WriteStartArray("sounds");
             if (c.GetSystem<ISoundHistory>() is { } sounds)

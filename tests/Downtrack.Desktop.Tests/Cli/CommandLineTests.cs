@@ -122,6 +122,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--settings --headless", "--settings needs a file PATH, got the option '--headless'")]
     [InlineData("--settings", "--settings needs a value: PATH")]
     [InlineData("--level -2", "--level needs a level index, a whole number ≥ 0, got '-2'")]
+    [InlineData("--frames 1 --frames 2", "--frames takes one value and is given more than once: give it once")]
+    [InlineData("--seed 1 extra", "no option or value 'extra' is known here; the options are in --help")]
     [InlineData("--input /", "--input: cannot read '/': it is a folder, not a file (an input script is a text file of at most 16 MB)")]
     public void A_bad_value_names_the_option_and_what_it_accepts(string args, string line)
     {

@@ -26,5 +26,8 @@ public sealed class LogTests
         for (int i = 0; i < MemoryLogSink.DefaultCapacity * 3; i++) context.Log.Info("again");
         Assert.Equal(MemoryLogSink.DefaultCapacity, context.Memory.Lines.Count);
         Assert.Equal(MemoryLogSink.DefaultCapacity * 2, context.Memory.Dropped);
+        using var report = System.Text.Json.JsonDocument.Parse(RunReport.Build(context, 0));
+        Assert.Equal(MemoryLogSink.DefaultCapacity, report.RootElement.GetProperty("log").GetArrayLength());
+        Assert.Equal(MemoryLogSink.DefaultCapacity * 2, report.RootElement.GetProperty("logDropped").GetInt64());
     }
 }
