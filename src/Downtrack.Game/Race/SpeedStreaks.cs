@@ -58,7 +58,8 @@ public sealed class SpeedStreaks : Component
         _strength += (target - _strength) * Math.Clamp(dt * 4f, 0f, 1f);
         bool show = _strength > 0.02f;
         var tint = color.WithAlpha(color.A * _strength);
-        float travel = MathF.Max(speed, fullAt) * rush * dt;
+        // They pass in game time, so a boost's slow motion slows them too.
+        float travel = MathF.Max(speed, fullAt) * rush * Time.FrameDelta;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
