@@ -40,6 +40,19 @@ public class RivalRaceTests
         }
     }
 
+    /// <summary>The corners of a piece's collider in world space (an upright cylinder by its unturned bounding box).</summary>
+    private static IEnumerable<Vector3> Corners(SceneObject piece)
+    {
+        var cylinder = piece.Get<CylinderCollider>();
+        var half = piece.Get<BoxCollider>() is { } box ? box.Size / 2
+            : cylinder is not null ? new Vector3(cylinder.Radius, cylinder.Height / 2, cylinder.Radius) : Vector3.Zero;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+            yield return cylinder is null ? piece.Transform.TransformPoint(corner) : piece.Transform.Position + corner;
+        }
+    }
+
     [Fact]
     public void The_rivals_riders_come_before_the_players_in_scene_order()
     {
@@ -65,8 +78,17 @@ public class RivalRaceTests
             var pieces = Enumerable.Range(0, side.Transform.ChildCount).Select(i => side.Transform.GetChild(i).Object.Get<RigidBody>()).ToList();
             Assert.True(pieces.Count >= 3);
             Assert.All(pieces, p => Assert.True(p is { IsKinematic: true }));
-            Assert.NotNull(side.Object.Get<BoxCollider>());
+            var box = side.Object.Get<BoxCollider>()!;
             Assert.NotNull(side.Object.Get<MeshRenderer>());
+            // Every piece lies inside the blocker's own box, which therefore takes the racers' contacts first.
+            var half = box.Size / 2;
+            foreach (var piece in pieces)
+                foreach (var corner in Corners(piece!.Object))
+                {
+                    var local = side.Transform.InverseTransformPoint(corner) - box.Center;
+                    Assert.True(MathF.Abs(local.X) <= half.X + 1e-3f && MathF.Abs(local.Y) <= half.Y + 1e-3f && MathF.Abs(local.Z) <= half.Z + 1e-3f,
+                        $"{side.Object.Name}: {piece.Object.Name} pokes out at {local}");
+                }
         }
         Assert.All(blockers.Where(b => b.IsCenter), c => Assert.Equal(Tags.CenterRoadBlocker, c.Object.Tag));
         var pads = new List<SpeedBoost>();

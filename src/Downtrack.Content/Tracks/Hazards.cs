@@ -18,7 +18,7 @@ internal static class Hazards
     public enum Stack { Crates, Barrels }
 
     /// <summary>Width of the stacks, so a layout can keep them in their lane.</summary>
-    public const float StackWidth = 3 * HazardModels.CrateSize + 0.2f;
+    public const float StackWidth = 3 * HazardModels.CrateSize + 0.6f;
 
     /// <summary>
     /// A side blocker standing on the road at <paramref name="at"/> (the middle of its foot). Its own box collider
@@ -31,7 +31,9 @@ internal static class Hazards
         blocker.Tag = tag;
         blocker.Transform.Position = at;
         var pieces = stack == Stack.Crates ? CratePieces() : BarrelPieces();
-        var extent = new Vector3(StackWidth, pieces.Max(p => p.At.Y) + PieceHalfHeight(stack), HazardModels.CrateSize + 0.2f);
+        // The blocker's own box takes every contact first: a piece poking out of it would stop a racer that never
+        // touched the blocker itself, with no knock-back and no burst.
+        var extent = new Vector3(StackWidth, pieces.Max(p => p.At.Y) + PieceHalfHeight(stack), HazardModels.CrateSize + 0.5f);
         blocker.Add(new BoxCollider { Size = extent, Center = new Vector3(0, extent.Y / 2, 0) });
         blocker.Add(new MeshRenderer { Mesh = HazardModels.StrapsFor(extent) });
         int i = 0;
@@ -63,7 +65,7 @@ internal static class Hazards
             (new(-step, s / 2, 0), new(0, 4, 0), false),
             (new(0, s / 2, 0.05f), new(0, -3, 0), false),
             (new(step, s / 2, -0.05f), new(0, 6, 0), false),
-            (new(-step / 2, s * 1.5f + 0.02f, 0.08f), new(0, 12, 0), false),
+            (new(-step / 2, s * 1.5f + 0.02f, 0.04f), new(0, 8, 0), false),
             (new(step / 2 + 0.15f, s * 1.5f + 0.02f, -0.06f), new(0, -9, 0), false),
         };
     }
