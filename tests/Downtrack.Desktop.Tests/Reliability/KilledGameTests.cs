@@ -36,7 +36,8 @@ public sealed class KilledGameTests(ITestOutputHelper output) : IDisposable
         for (int round = 2; round < rounds + 2; round++)
         {
             using var p = GameProcess.Start(["--headless", "--frames", "0", "--settings", path, "--set", $"round={round}"]);
-            double at = without * 0.9 + random.NextDouble() * (with - without * 0.9) * 1.1;
+            // Spread wide: on a busy machine the two timings are noisy, and the save's window moves with them.
+            double at = without * 0.5 + random.NextDouble() * (with * 1.1 - without * 0.5);
             Thread.Sleep(TimeSpan.FromSeconds(at));
             p.Kill();
             p.WaitForExit();
