@@ -47,6 +47,8 @@ public static class DowntrackGame
         context.Reports.Add(new PromptsReport());
         context.Scenes.Register(new SceneDefinition(StarRevealIndex, Scenes.StarRevealScene.Name, Scenes.StarRevealScene.Build));
         context.Reports.Add(new RacersReport());
+        context.Reports.Add(new UiReport());
+        context.Reports.Add(new RaceReport());
         context.Scenes.Register(new SceneDefinition(AdsTryoutIndex, Scenes.AdsTryoutScene.Name, world => Scenes.AdsTryoutScene.Build(world, levels)));
     }
 

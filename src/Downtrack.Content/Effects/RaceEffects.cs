@@ -92,4 +92,34 @@ internal static class RaceEffects
             MaxParticles = 32,
         }).Burst(24);
     });
+
+    /// <summary>
+    /// The first finish effect: fire-coloured sparks launched up and forward from behind the camera, so they arc
+    /// over it into the picture of the finish.
+    /// </summary>
+    public static readonly Template FinishFire = new("FinishFire", root =>
+    {
+        root.Tag = Tags.Effects;
+        root.Add(new ParticleEmitter
+        {
+            Rate = 160, Duration = 1.2f, Lifetime = 2.6f, Speed = 58, Spread = 16, Gravity = 30,
+            Direction = Vector3.Normalize(new Vector3(0, 1, 1.25f)), EmitRadius = 8,
+            Size = 1.1f, EndSize = 0.2f, MaxParticles = 512,
+            StartColor = Color.FromBytes(255, 200, 60), EndColor = Color.FromBytes(230, 40, 20, 0),
+        });
+    });
+
+    /// <summary>The second finish effect: a shower of confetti in the game's colours, high over the line.</summary>
+    public static readonly Template FinishConfetti = new("FinishConfetti", root =>
+    {
+        root.Tag = Tags.Effects;
+        root.Transform.Position = new Vector3(0, 6, 0);
+        root.Add(new ParticleEmitter
+        {
+            Rate = 220, Duration = 1.5f, Lifetime = 3f, Speed = 45, Spread = 25, Gravity = 22,
+            Direction = Vector3.Normalize(new Vector3(0, 1, 1.4f)), EmitRadius = 10,
+            Size = 0.7f, EndSize = 0.5f, MaxParticles = 700,
+            StartColor = Color.FromBytes(80, 200, 255), EndColor = Color.FromBytes(255, 90, 180, 0),
+        });
+    });
 }

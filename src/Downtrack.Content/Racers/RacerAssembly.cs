@@ -66,6 +66,7 @@ public static class RacerAssembly
         rider.Transform.EulerAngles = new Vector3(0, PlayerCharacter.FacingYaw, 0);
         CharacterModel.AddParts(rider, kind.RiderParts);
         rider.Add(CharacterAnimations.Create());
+        rider.Add(new RankingSystem());
         return rider;
     }
 

@@ -73,14 +73,16 @@ public static class RaceScene
         var text = label.Add(new UiText { Text = "0", FontSize = 30, Color = Color.FromBytes(255, 214, 64), Alignment = TextAlign.Center });
         AddPrompts(world, hud);
         float crownY = level.Start.Y + PlayerCharacter.RideHeight + CharacterModel.CrownHeight;
-        hud.Add(new UIMANAGAER
+        var ui = hud.Add(new UIMANAGAER
         {
             playercrown = CrownModels.Template("PlayerCrown", CrownModels.Gold, crownY),
             aicrown = CrownModels.Template("AiCrown", CrownModels.Silver, crownY),
             coingeffect = RaceEffects.CoinSparkle,
             Coinstext = text,
         });
+        RaceHud.Build(world, hud, ui);
         StarEffects.AddTo(world, hud);
+        hud.Add(new PauseOnFocusLoss());
         return hud;
     }
 

@@ -24,7 +24,43 @@ internal static class TrackBuilder
         for (int i = 0; i < level.Blockers.Count; i++) AddBlocker(world, root, level.Blockers[i], i);
         for (int i = 0; i < level.Boosts.Count; i++)
             Hazards.BoostPad(world, root, $"Boost pad {i + 1}", new Vector3(level.Boosts[i].X, 0, level.Boosts[i].Z), level.Boosts[i].Length);
+        if (level.Finish is { } finish) AddFinish(world, root, level, finish);
         Scenery.Build(world, root, level);
+    }
+
+    /// <summary>
+    /// The finish: a solid, unseen wall across the road (racers stop against it and it counts them), under a gate
+    /// with a chequered band on the road and a chequered banner overhead.
+    /// </summary>
+    private static void AddFinish(World world, SceneObject root, LevelData level, float z)
+    {
+        var line = world.Create("Finish line", root);
+        line.Tag = Tags.Finishcollider;
+        line.Transform.Position = new Vector3(0, 4, z);
+        line.Add(new BoxCollider { Size = new Vector3(level.RoadWidth + 4, 8, 1) });
+        line.Add(new FinishCollider());
+
+        float half = level.HalfWidth;
+        var gate = new MeshBuilder();
+        for (int side = -1; side <= 1; side += 2)
+        {
+            gate.AddCylinder(Matrix4x4.CreateTranslation(side * (half + 1.2f), 5, 0), 0.55f, 10, 16, Color.FromBytes(235, 235, 240));
+            gate.AddBox(new Vector3(side * (half + 1.2f), 0.3f, 0), new Vector3(2.2f, 0.6f, 2.2f), Color.FromBytes(200, 60, 50));
+        }
+        const int squares = 16;
+        float cell = (level.RoadWidth + 2.4f) / squares;
+        for (int row = 0; row < 2; row++)
+            for (int col = 0; col < squares; col++)
+            {
+                var colour = ((row + col) & 1) == 0 ? Color.FromBytes(250, 250, 250) : Color.FromBytes(30, 30, 36);
+                float x = -half - 1.2f + cell * (col + 0.5f);
+                gate.AddBox(new Vector3(x, 9.1f + row * cell, 0), new Vector3(cell, cell, 0.3f), colour);
+                gate.AddBox(new Vector3(x, 0.02f, (row - 0.5f) * cell), new Vector3(cell, 0.04f, cell), colour);
+            }
+        gate.AddBox(new Vector3(0, 10.3f + cell, 0), new Vector3(level.RoadWidth + 3.4f, 0.5f, 0.4f), Color.FromBytes(200, 60, 50));
+        var look = world.Create("Finish gate", root);
+        look.Transform.Position = new Vector3(0, 0, z);
+        look.Add(new MeshRenderer { Mesh = gate.Build("Finish gate") });
     }
 
     /// <summary>

@@ -37,6 +37,8 @@ public static class Report
                 w.WriteNumber("fixedDeltaTime", Math.Round(s.FixedDeltaTime, 6));
                 w.WritePropertyName("racers");
                 RacersReport.WriteList(w, s.Racers);
+                w.WritePropertyName("ui");
+                UiReport.WriteList(w, s.Ui);
                 w.WriteEndObject();
             }
         });

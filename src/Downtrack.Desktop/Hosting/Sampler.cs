@@ -5,8 +5,8 @@ using Downtrack.Game;
 
 namespace Downtrack.Desktop.Hosting;
 
-/// <summary>One sample of a run: the player's position, the clock's scale and step, and every racer.</summary>
-public sealed record Sample(double T, Vector3 Player, float TimeScale, float FixedDeltaTime, IReadOnlyList<RacerState> Racers);
+/// <summary>One sample of a run: the player's position, the clock's scale and step, every racer and the visible UI.</summary>
+public sealed record Sample(double T, Vector3 Player, float TimeScale, float FixedDeltaTime, IReadOnlyList<RacerState> Racers, IReadOnlyList<UiEntry> Ui);
 
 /// <summary>Records the race every so many seconds of host time, for the report.</summary>
 public sealed class Sampler
@@ -27,6 +27,8 @@ public sealed class Sampler
         var player = context.World.FindByTag(Tags.Player);
         var racers = new List<RacerState>();
         RacersReport.Capture(context, racers);
-        Samples.Add(new Sample(t, player?.Transform.Position ?? Vector3.Zero, context.Time.TimeScale, context.Time.FixedStepLength, racers));
+        var ui = new List<UiEntry>();
+        UiReport.Capture(context, ui);
+        Samples.Add(new Sample(t, player?.Transform.Position ?? Vector3.Zero, context.Time.TimeScale, context.Time.FixedStepLength, racers, ui));
     }
 }

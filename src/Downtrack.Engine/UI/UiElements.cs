@@ -47,6 +47,7 @@ public sealed class UiText : Component
     private bool _numberPending;
     /// <summary>Whether the text is the decimal text of <see cref="_number"/> (made or still to make).</summary>
     private bool _isNumber;
+    private string _suffix = "";
 
     /// <summary>The text shown; a number set by <see cref="SetNumber"/> becomes its decimal text when first read.</summary>
     public string Text
@@ -55,7 +56,7 @@ public sealed class UiText : Component
         {
             if (_numberPending)
             {
-                _text = _number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                _text = _number.ToString(System.Globalization.CultureInfo.InvariantCulture) + _suffix;
                 _numberPending = false;
             }
             return _text;
@@ -73,10 +74,15 @@ public sealed class UiText : Component
     /// <see cref="Text"/> (the painter, a report), so a counter that changes during play allocates nothing
     /// where nobody draws it, and at most once per change where it is drawn.
     /// </summary>
-    public void SetNumber(int value)
+    public void SetNumber(int value) => SetNumber(value, "");
+
+    /// <summary>Shows an integer followed by fixed text ("3 TH"), made only when read and only after a change.</summary>
+    public void SetNumber(int value, string suffix)
     {
-        if (_isNumber && _number == value) return;
+        suffix ??= "";
+        if (_isNumber && _number == value && ReferenceEquals(_suffix, suffix)) return;
         _number = value;
+        _suffix = suffix;
         _numberPending = true;
         _isNumber = true;
     }

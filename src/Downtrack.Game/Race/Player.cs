@@ -130,8 +130,12 @@ public sealed partial class Player : Component
     }
 
     /// <summary>The finish: spin, dance when first (a sad line otherwise), stop, and freeze the race camera.</summary>
+    /// <summary>The place the finish line handed over last (1 = first), or 0 before the finish.</summary>
+    public int FinishPlace { get; private set; }
+
     public void Finishlevel(int i)
     {
+        FinishPlace = i;
         onground = false;
         myrotate = true;
         if (i == 1) animcontroller?.Dance1animation();

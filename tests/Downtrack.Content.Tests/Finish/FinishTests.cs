@@ -1,0 +1,202 @@
+using Downtrack.Engine;
+using Downtrack.Game;
+
+namespace Downtrack.Content.Tests.Finish;
+
+public class FinishTests
+{
+    private const string Held = "0.5..40 hold\n";
+
+    [Fact]
+    public void A_winning_run_follows_the_completion_timeline()
+    {
+        using var run = FinishRun.Start(Held, rivalSpeed: 100, wallet: 500);
+        long finish = run.RunToFinish();
+        var hud = run.Hud;
+        var player = run.World.FindByType<Player>()!;
+
+        // 0 s: place 1, untagged, the win sound, the player's crown, every rival raised to 200.
+        Assert.Equal(1, player.FinishPlace);
+        Assert.Equal(Tags.Untagged, player.Object.Tag);
+        Assert.Equal(0, hud.Rank);
+        Assert.Equal("1 TH", run.Text("ranktext"));
+        Assert.Contains("WinSound", run.Sounds);
+        Assert.DoesNotContain("fail", run.Sounds);
+        var character = run.World.FindByName(Names.PlayerCharacter)!;
+        Assert.True(character.Transform.GetChild(8).Object.ActiveSelf);
+        Assert.All(run.World.FindAllByType<RivalController>(), r => Assert.Equal(FinishCollider.FinishSpeed, r.SpeedofAi));
+        Assert.Equal(FinishRun.Coins, COINS.CoinCounting);
+        Assert.Equal(500 + FinishRun.Coins, UIMANAGAER.coin);
+        Assert.False(run.Shows("levelcompletepannel"));
+        Assert.Equal(500, run.SavedCoins() is -1 ? 500 : run.SavedCoins());   // nothing stored yet
+
+        // 2 s: the panel with the first-place badge; the coins stored and saved at once.
+        run.Host.RunFrames(finish + 121 - run.Context.Time.FrameCount);
+        Assert.True(run.Shows("levelcompletepannel"));
+        Assert.True(run.Shows("Badge 1ST"));
+        Assert.False(run.Shows("Badge 2ND"));
+        Assert.Equal(500 + FinishRun.Coins, run.Context.Settings.GetInt(ProgressKeys.TotalCoins));
+        Assert.Equal(500 + FinishRun.Coins, run.SavedCoins());
+        Assert.False(run.Shows("Win controls"));
+
+        // 3 s: three stars.
+        run.Seconds(1.1);
+        Assert.Equal(3, vfxController.instance!.currentLevel);
+
+        // 5 s: the winner's controls and the post-race ad decision.
+        Assert.False(run.Shows("Win controls"));
+        run.Seconds(2);
+        Assert.True(run.Shows("Win controls"));
+        Assert.False(run.Shows("Retry controls"));
+        Assert.Contains(run.Context.Ads.Records, r => r.Frame > finish + 290);
+
+        // The coins were added exactly once.
+        run.Seconds(3);
+        Assert.Equal(500 + FinishRun.Coins, run.SavedCoins());
+    }
+
+    [Fact]
+    public void A_beaten_run_gets_its_place_two_stars_the_fail_sound_and_the_retry_controls()
+    {
+        using var run = FinishRun.Start(Held, rivalSpeed: 190);
+        run.RunToFinish();
+        var hud = run.Hud;
+        var player = run.World.FindByType<Player>()!;
+        Assert.Equal(5, player.FinishPlace);
+        Assert.Equal(Tags.Player, player.Object.Tag);    // only the winner is untagged
+        Assert.Equal(4, hud.Rank);
+        Assert.Contains("fail", run.Sounds);
+        Assert.DoesNotContain("WinSound", run.Sounds);
+        var leader = run.World.FindByType<RankingSystem>()!.rankingSystems[0].Object;
+        Assert.NotEqual(Names.PlayerCharacter, leader.Name);
+        Assert.True(leader.Transform.GetChild(7).Object.ActiveSelf);
+        run.Seconds(5.2);
+        Assert.True(run.Shows("Badge 5TH"));
+        Assert.Equal(2, vfxController.instance!.currentLevel);
+        Assert.True(run.Shows("Retry controls"));
+        Assert.False(run.Shows("Win controls"));
+    }
+
+    [Fact]
+    public void Before_the_finish_the_hud_shows_progress_level_rank_and_on_level_zero_the_help()
+    {
+        using var run = FinishRun.Start(Held, rivalSpeed: 100, level: 0);
+        run.Seconds(0.2);
+        Assert.True(run.Shows("Help"));
+        Assert.Equal("1", run.Text("leveltext"));
+        run.Seconds(1.5);
+        var fill = run.World.FindByName("fillbar")!.Get<UiFillImage>()!;
+        float z = run.World.FindByType<Player>()!.Transform.Position.Z;
+        Assert.Equal(Math.Clamp(z / FinishRun.FinishZ, 0, 1), fill.FillAmount, 2);
+        Assert.EndsWith(" TH", run.Text("ranktext"));
+        run.RunToFinish();
+        Assert.False(run.Shows("Help"));
+
+        using var later = FinishRun.Start("", level: 3);
+        later.Seconds(0.5);
+        Assert.False(later.Shows("Help"));
+        Assert.Equal("4", later.Text("leveltext"));
+        Assert.Equal(0f, later.World.FindByName("fillbar")!.Get<UiFillImage>()!.FillAmount);
+    }
+
+    /// <summary>Every way out of a race but its completion leaves "TotalCoins" as it was.</summary>
+    [Theory]
+    [InlineData("Home")]
+    [InlineData("Quit")]
+    [InlineData("Retry")]
+    [InlineData("OffTrack")]
+    public void Leaving_a_race_any_other_way_stores_no_coins(string way)
+    {
+        using var run = FinishRun.Start(way == "OffTrack" ? "0.5..40 hold\n1.9..3 drag 8\n" : Held, wallet: 500);
+        run.Seconds(1.8);
+        Assert.True(COINS.CoinCounting > 0, "picked some coins up first");
+        var hud = run.Hud;
+        switch (way)
+        {
+            case "Home": hud.Home(); break;
+            case "Quit": hud.Quit(); break;
+            case "Retry": hud.onretrybuttonpress(); break;
+        }
+        run.Seconds(way == "OffTrack" ? 4 : 0.1);
+        Assert.True(run.Context.Scenes.Loads.Count >= 2, "left the race");
+        Assert.Equal(500, run.Context.Settings.GetInt(ProgressKeys.TotalCoins));
+        Assert.Equal(500, run.SavedCoins() is -1 ? 500 : run.SavedCoins());
+    }
+
+    [Fact]
+    public void Escape_during_the_timeline_holds_it_and_no_resumes_it_where_it_was()
+    {
+        using var run = FinishRun.Start(Held);
+        long finish = run.RunToFinish();
+        run.Seconds(1);
+        run.Context.InputSource = new KeyOnce(Key.Escape);
+        run.Host.RunFrames(1);
+        Assert.True(run.Shows("QuitPanel"));
+        Assert.Equal(0f, run.Context.Time.TimeScale);
+        run.Seconds(5);
+        Assert.False(run.Shows("levelcompletepannel"));   // held at about 1 s of the timeline
+        run.Hud.closePanel();
+        Assert.Equal(1f, run.Context.Time.TimeScale);
+        Assert.False(run.Shows("QuitPanel"));
+        run.Seconds(0.9);
+        Assert.False(run.Shows("levelcompletepannel"));
+        run.Seconds(0.25);
+        Assert.True(run.Shows("levelcompletepannel"));
+        Assert.True(finish > 0);
+    }
+
+    [Fact]
+    public void Next_raises_the_level_and_reloads_the_race_and_home_passes_the_splash()
+    {
+        using var run = FinishRun.Start(Held, level: 3);
+        run.RunToFinish();
+        run.Seconds(5.2);
+        run.Hud.onnextbuttonpress();
+        run.Host.RunFrames(1);
+        Assert.Equal(4, run.Context.Settings.GetInt(ProgressKeys.level));
+        Assert.Equal("Race", run.Context.Scenes.ActiveName);
+        Assert.Equal(2, run.Context.Scenes.Loads.Count);
+
+        run.Hud.Home();
+        run.Host.RunFrames(1);
+        Assert.Equal(0, run.Context.Scenes.ActiveBuildIndex);
+        run.Seconds(1.1);
+        Assert.Equal("MainMenu", run.Context.Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void Pause_holds_the_race_and_resume_lets_it_go_on_and_a_lost_window_focus_pauses()
+    {
+        using var run = FinishRun.Start(Held);
+        run.Seconds(1.5);
+        run.Hud.onpausebuttonpress();
+        float z = run.World.FindByType<Player>()!.Transform.Position.Z;
+        run.Seconds(1);
+        Assert.True(run.Shows("PausePanel"));
+        Assert.Equal(z, run.World.FindByType<Player>()!.Transform.Position.Z);
+        run.Hud.onresumebuttonpress();
+        run.Seconds(0.5);
+        Assert.True(run.World.FindByType<Player>()!.Transform.Position.Z > z + 30);
+
+        run.Context.App.HasFocus = false;
+        run.Host.RunFrames(2);
+        Assert.True(run.Shows("PausePanel"));
+        Assert.Equal(0f, run.Context.Time.TimeScale);
+    }
+}
+
+/// <summary>A key that goes down for one frame, then nothing.</summary>
+internal sealed class KeyOnce : IInputSource
+{
+    private readonly Key _key;
+    private bool _done;
+
+    public KeyOnce(Key key) => _key = key;
+
+    public void Poll(InputSnapshot s, double hostTime)
+    {
+        s.KeysHeld = _done ? Key.None : _key;
+        s.KeysWentDown = _done ? Key.None : _key;
+        _done = true;
+    }
+}
