@@ -49,10 +49,10 @@ internal static class RaceHud
         ui.ranktext = Label(world, rank, "ranktext", "", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(140, 54), 38, Ink, TextAlign.Left, new Vector2(0, 0.5f));
 
         var help = world.Create("Help", hud);
-        help.Add(new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(860, 84), new Vector2(0.5f, 1)));
+        help.Add(new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(960, 84), new Vector2(0.5f, 1)));
         help.Add(new UiImage { Color = new Color(0.05f, 0.07f, 0.12f, 0.78f), CornerRadius = 18, BlocksPointer = false });
         Label(world, help, "Help text", "Hold to go fast, drag to steer", new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(820, 40), 32, Gold, TextAlign.Center, new Vector2(0.5f, 0));
-        Label(world, help, "Help keys", "Keyboard: hold Space or Up, steer with Left / Right.  Pad: A and the stick.  Escape: quit", new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(840, 28), 20, Ink, TextAlign.Center, new Vector2(0.5f, 0));
+        Label(world, help, "Help keys", "Keyboard: hold Space or Up, steer with Left / Right.  Pad: A and the stick.  Escape: quit", new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(930, 28), 20, Ink, TextAlign.Center, new Vector2(0.5f, 0));
         help.SetActive(false);
         ui.Help = help;
 
@@ -101,7 +101,7 @@ internal static class RaceHud
         Button(world, lose, "RETRY", "RETRY", new Vector2(0.5f, 1), new Vector2(-120, -36), new Vector2(220, 76), _ => ui.onretrybuttonpress(), Accent, 36, new Vector2(0.5f, 1));
         Button(world, lose, "HOME", "HOME", new Vector2(0.5f, 1), new Vector2(120, -36), new Vector2(220, 76), _ => ui.Home(), Muted, 32, new Vector2(0.5f, 1));
         lose.SetActive(false);
-        Label(world, panel, "Complete title", "RACE COMPLETE", new Vector2(0.5f, 0), new Vector2(0, 136), new Vector2(640, 60), 46, Gold, TextAlign.Center, new Vector2(0.5f, 0));
+        Label(world, panel, "Complete title", "RACE COMPLETE", new Vector2(0.5f, 1), new Vector2(0, -136), new Vector2(640, 60), 46, Gold, TextAlign.Center, new Vector2(0.5f, 1));
         panel.SetActive(false);
         return panel;
     }

@@ -12,7 +12,6 @@ namespace Downtrack.Content.Tests.Finish;
 internal sealed class FinishRun : IDisposable
 {
     public const float FinishZ = 400;
-    public const int Coins = 10;
     private readonly string _dir;
 
     private FinishRun(HeadlessHost host, string dir)
