@@ -122,9 +122,12 @@ public class RaceRunTests
     public void The_whole_track_takes_about_40_s_at_full_speed()
     {
         var run = RaceRun.Start("1 press");
-        double reloadAt = -1;
-        run.Watch(50, r => { if (reloadAt < 0 && r.ScenesLoaded > 1) reloadAt = r.Context.Time.UnscaledTotal; });
-        // Held all the way, the racer runs off the far end of the road and the race restarts.
-        Assert.InRange(reloadAt, 40, 46);
+        double finishedAt = -1;
+        // Known by its controller: a winner loses its "Player" tag at the line.
+        run.Watch(50, r => { if (finishedAt < 0 && r.Context.World.FindByType<Downtrack.Game.Player>()!.FinishPlace > 0) finishedAt = r.Context.Time.UnscaledTotal; });
+        // Held all the way, the racer reaches the finish line at the end of the road and stops there.
+        Assert.InRange(finishedAt, 39, 46);
+        Assert.Equal(1, run.ScenesLoaded);
+        Assert.InRange(run.Context.World.FindByType<Downtrack.Game.Player>()!.Transform.Position.Z, 6100f, 6150f);
     }
 }

@@ -12,7 +12,8 @@ namespace Downtrack.Content.Tests;
 public class SteeringBotTests
 {
     /// <summary>Where the race is judged: short of the road's end (6300), past the last blocker.</summary>
-    private const float Line = 6200;
+    /// <summary>Just short of level 0's finish wall, where every racer stops.</summary>
+    private const float Line = 6140;
 
     /// <summary>
     /// Holds the pointer from 0.5 s and drags touch 0 as a player would: keeps to the middle, and a little ahead of

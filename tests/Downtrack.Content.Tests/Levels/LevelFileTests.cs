@@ -20,7 +20,7 @@ public class LevelFileTests
         Assert.Equal(20f, level.RoadWidth);
         Assert.Equal((-20f, 6300f), (level.RoadFrom, level.RoadTo));
         Assert.Equal(new System.Numerics.Vector3(0, 1, 5), level.Start);
-        Assert.Null(level.Finish);
+        Assert.Equal(6150f, level.Finish);
         Assert.Equal(9, level.Stretches.Count);
         Assert.Equal(4, level.Stretches.Count(s => s.Kind == StretchKind.Tunnel));
         Assert.Equal(new[] { new Ramp(1600, 40, 5, 12), new Ramp(4400, 36, 4, 12) }, level.Ramps);

@@ -115,7 +115,7 @@ public class CoinPickupTests
         Assert.Equal(5, rig.SparksMade);
         Assert.Equal(0, COINS.CoinCounting);
         Assert.Equal(CoinRig.WalletAtStart, UIMANAGAER.coin);
-        Assert.Equal("0", rig.Label);
+        Assert.Equal(CoinRig.WalletAtStart.ToString(), rig.Label);   // the HUD's own start text, untouched
         Assert.Equal(0, rig.CoinSounds);
         Assert.All(rig.Coins, c => Assert.False(c.Object.IsDestroyed || c.moveToPlayer || c.moveToCoinTarget));
         Assert.Equal(places, rig.Coins.Select(c => c.Transform.Position));

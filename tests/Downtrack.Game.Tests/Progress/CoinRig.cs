@@ -51,6 +51,8 @@ internal sealed class CoinRig
             coins(w, made);
             w.Create("Coin watch").Add(watch);
         });
+        // The HUD starts its running total from the wallet on its first frame.
+        race.Context.Settings.SetInt(ProgressKeys.TotalCoins, WalletAtStart);
         UIMANAGAER.coin = WalletAtStart;
         watch.Track(made);
         return new CoinRig { Race = race, Coins = made, Watch = watch };
