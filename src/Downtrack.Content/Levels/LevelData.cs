@@ -23,7 +23,6 @@ public readonly record struct Stretch(StretchKind Kind, float From, float To)
 public readonly record struct Ramp(float At, float Length, float Rise, float Width)
 {
     public float EndZ => At + Length;
-    public float SlopeDegrees => MathF.Atan2(Rise, Length) * 180f / MathF.PI;
 }
 
 /// <summary>
@@ -85,11 +84,4 @@ public sealed record LevelData
 
     public float HalfWidth => RoadWidth / 2f;
     public float Length => RoadTo - RoadFrom;
-
-    public Stretch StretchAt(float z)
-    {
-        foreach (var s in Stretches)
-            if (z >= s.From && z < s.To) return s;
-        return Stretches[^1];
-    }
 }

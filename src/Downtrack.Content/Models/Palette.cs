@@ -32,5 +32,4 @@ internal static class Palette
     public static readonly Rgb Bark = Rgb.Hex(0x6B4A2F);
     public static readonly Rgb Rock = Rgb.Hex(0xA39E93);
     public static readonly Rgb Cloud = Rgb.Hex(0xFFFFFF);
-    public static readonly Rgb Sky = Rgb.Hex(0x9FD4F2);
 }

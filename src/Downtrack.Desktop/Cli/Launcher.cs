@@ -5,8 +5,6 @@ namespace Downtrack.Desktop.Cli;
 /// <summary>Turns launch options into a run: the sound export, the headless host or the window.</summary>
 public static class Launcher
 {
-    public const int Ok = ExitCodes.Ok;
-
     public static int Run(LaunchOptions options) => Run(options, Console.Out, Console.Error);
 
     public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr)

@@ -35,7 +35,8 @@ public static class WindowRunner
         {
             // Full screen by the command line or by the player's setting.
             context.App.FullScreen |= Raylib.IsWindowFullscreen();
-            var audio = StartAudio(context);
+            // The sound device opens with the window, before the first scene; the audio system updates it every frame.
+            var audio = Audio.WindowAudio.Open(context);
             var loop = new EngineLoop(context);
             loop.Start(scene);
             var clock = Stopwatch.StartNew();
@@ -76,17 +77,10 @@ public static class WindowRunner
                 window.DrawFrame(context, shot, stderr);
             }
             if (closedByUser) context.Log.Info("Window closed.");
-            audio?.Dispose();
+            audio.Dispose();
             loop.Shutdown();
             bool reported = Report.WriteIfAsked(options.ReportFile, context, clock.Elapsed.TotalSeconds, sampler, stdout, stderr);
             return ExitCodes.ForRun(context, scripted, reported);
         }
     }
-
-    /// <summary>
-    /// Audio seam: the device backend (src/Downtrack.Desktop/Audio) is put into <c>context.Audio.Backend</c> here,
-    /// before the first scene; the audio system updates it every frame and it is disposed when the window closes.
-    /// Until it exists the window plays through the context's default backend (records, no sound).
-    /// </summary>
-    private static IDisposable? StartAudio(EngineContext context) => Audio.WindowAudio.Open(context);
 }
