@@ -17,7 +17,7 @@ public class RaceSceneTests
     {
         var run = RaceRun.Start(racer: racer);
         var player = run.Player;
-        Assert.Equal("Player", run.Body.Tag);
+        Assert.Equal(Tags.Player, run.Body.Tag);
         Assert.Equal(RacerModels.Names, player.tyres.Select(t => t.Name).ToArray());
         Assert.Equal(Enumerable.Range(0, 9).Select(i => i == racer).ToArray(), player.tyres.Select(t => t.ActiveSelf).ToArray());
         var rb = run.Body.Get<RigidBody>()!;
@@ -48,7 +48,7 @@ public class RaceSceneTests
     public void The_rider_has_eight_parts_then_its_hidden_crown()
     {
         var run = RaceRun.Start();
-        var rider = run.Context.World.FindByName("PlayerCharacter")!;
+        var rider = run.Context.World.FindByName(Names.PlayerCharacter)!;
         Assert.NotNull(rider.Get<PlayerCharacter>());
         Assert.Equal(9, rider.Transform.ChildCount);
         Assert.Equal(CharacterModel.PartNames, Enumerable.Range(0, 8).Select(i => rider.Transform.GetChild(i).Object.Name).ToArray());
@@ -63,7 +63,7 @@ public class RaceSceneTests
     {
         var run = RaceRun.Start();
         run.RunUntil(1);
-        var rider = run.Context.World.FindByName("PlayerCharacter")!;
+        var rider = run.Context.World.FindByName(Names.PlayerCharacter)!;
         var animator = rider.Get<Animator>()!;
         Assert.Same(animator, run.Player.Animation!.animator);
         var crownAt = rider.Transform.GetChild(8).LocalPosition;
@@ -96,7 +96,7 @@ public class RaceSceneTests
         var run = RaceRun.Start("1..3 hold");
         var camera = Camera.FindMain(run.Context.World)!;
         var follow = camera.Get<SmoothFollow>()!;
-        Assert.Equal("PlayerCharacter", follow.target!.Object.Name);
+        Assert.Equal(Names.PlayerCharacter, follow.target!.Object.Name);
         Assert.Same(camera.Transform, run.Player.mainCameraTrans);
         var hud = run.Context.World.FindByType<UIMANAGAER>()!;
         Assert.NotNull(hud.playercrown);
@@ -120,7 +120,7 @@ public class RaceSceneTests
         var world = run.Context.World;
         var level = LevelCatalog.Levels[0];
         var grounds = new List<SceneObject>();
-        world.FindAllByTag("Ground", grounds);
+        world.FindAllByTag(Tags.Ground, grounds);
         var road = Assert.Single(grounds, g => g.Name == "Road").Get<BoxCollider>()!;
         Assert.Equal(level.RoadWidth, road.Size.X);
         Assert.True(road.Size.Z >= 150 * 40, $"{road.Size.Z} units of road");
@@ -128,8 +128,8 @@ public class RaceSceneTests
 
         var left = new List<SceneObject>();
         var right = new List<SceneObject>();
-        world.FindAllByTag("leftwall", left);
-        world.FindAllByTag("rightwall", right);
+        world.FindAllByTag(Tags.LeftWall, left);
+        world.FindAllByTag(Tags.RightWall, right);
         int tunnels = level.Stretches.Count(s => s.Kind == StretchKind.Tunnel);
         Assert.Equal(tunnels, left.Count);
         Assert.Equal(tunnels, right.Count);

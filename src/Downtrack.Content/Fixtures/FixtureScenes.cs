@@ -22,7 +22,7 @@ public static class FixtureScenes
             .WithRival("Rival A", new Vector3(-6, 1, 40))
             .WithRival("Rival B", new Vector3(6, 1, 40), second: true)
             .WithBlocker("Left blocker", Tags.LeftRoadBlocker, -6, 120)
-            .WithBlocker("CenterRoadBlocker", Tags.CenterRoadBlocker, 0, 200)
+            .WithBlocker(Names.CenterRoadBlocker, Tags.CenterRoadBlocker, 0, 200)
             .WithBlocker("Right blocker", Tags.RightRoadBlocker, 6, 280),
         new FixtureScene("Fixture Boost") { Gravity = 32 }.WithBoost(new Vector3(0, 0.2f, 80)),
     };

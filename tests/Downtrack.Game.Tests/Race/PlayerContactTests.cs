@@ -106,8 +106,8 @@ public class PlayerContactTests
     }
 
     [Theory]
-    [InlineData("leftwall", 4f)]
-    [InlineData("rightwall", -4f)]
+    [InlineData(Tags.LeftWall, 4f)]
+    [InlineData(Tags.RightWall, -4f)]
     public void A_side_wall_throws_the_racer_up_and_inwards_and_gives_control_back_after_2_s(string tag, float sideways)
     {
         var f = RaceFixture.Create(extra: w => AddWallVolume(w, tag, new Vector3(0, 3, 100)));
@@ -138,7 +138,7 @@ public class PlayerContactTests
     [Fact]
     public void A_second_wall_during_a_bounce_throws_again_and_both_give_control_back()
     {
-        var f = RaceFixture.Create(extra: w => AddWallVolume(w, "leftwall", new Vector3(0, 3, 100)));
+        var f = RaceFixture.Create(extra: w => AddWallVolume(w, Tags.LeftWall, new Vector3(0, 3, 100)));
         f.Released();
         f.Body.Position = new Vector3(0, 3, 100);
         f.Frames(3);
@@ -161,7 +161,7 @@ public class PlayerContactTests
     [Fact]
     public void Leaving_a_wall_volume_clears_the_roll()
     {
-        var f = RaceFixture.Create(extra: w => AddWallVolume(w, "rightwall", new Vector3(0, 3, 100)));
+        var f = RaceFixture.Create(extra: w => AddWallVolume(w, Tags.RightWall, new Vector3(0, 3, 100)));
         f.Released();
         f.Body.Position = new Vector3(0, 3, 100);
         f.Frames(3);

@@ -12,7 +12,7 @@ public class ReleaseTests
             for (int i = 0; i < 2; i++)
             {
                 var rival = w.Create($"Rival {i}");
-                rival.Tag = "Ai";
+                rival.Tag = Tags.Ai;
                 rivals.Add(rival.Add(new AnimationController { animator = rival.Add(RaceFixture.TestAnimator()) }));
             }
         });
