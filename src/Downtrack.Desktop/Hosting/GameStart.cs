@@ -93,10 +93,16 @@ public sealed class GameStart
         return sim;
     }
 
-    /// <summary>The start scene (--scene if given; it must exist), with the script wired up.</summary>
+    /// <summary>
+    /// The start scene (--scene if given; it must exist), with the script wired up. The game opens on the splash;
+    /// a level file from disk is raced at once, since racing it is all that option is for.
+    /// </summary>
     public bool TryBegin(EngineContext context, TextWriter stderr, out string scene)
     {
-        scene = Options.Scene ?? DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        scene = Options.Scene
+            ?? (Options.LevelFile is not null
+                ? DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : DowntrackGame.StartScene);
         if (!context.Scenes.TryFind(scene, out _))
         {
             var known = string.Join(", ", context.Scenes.Registered.Select(s => $"{s.BuildIndex} {s.Name}"));

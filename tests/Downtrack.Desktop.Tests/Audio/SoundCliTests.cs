@@ -47,7 +47,7 @@ public sealed class SoundCliTests : IDisposable
     public void A_headless_race_driven_off_the_edge_twice_reports_its_music_once()
     {
         // On the bare road: rivals in the lanes beside the player would stop it reaching the edge.
-        var (code, stdout, _) = Run("--headless", "--seconds", "12", "--input", ScriptPath("off-the-edge-twice.txt"),
+        var (code, stdout, _) = Run("--headless", "--scene", "1", "--seconds", "12", "--input", ScriptPath("off-the-edge-twice.txt"),
             "--report", "-", "--settings", Path.Combine(_dir, "s.json"), "--level-file", BareLevel.Write(_dir));
         Assert.Equal(0, code);
         using var doc = JsonDocument.Parse(stdout);

@@ -14,6 +14,7 @@ public sealed class AdsCommandLineTests : IDisposable
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         var all = new List<string>(args) { "--headless", "--report", "-", "--settings", Path.Combine(_dir, "settings.json") };
+        if (!all.Contains("--scene")) all.AddRange(new[] { "--scene", "1" });
         if (script is not null)
         {
             var file = Path.Combine(_dir, "input.txt");

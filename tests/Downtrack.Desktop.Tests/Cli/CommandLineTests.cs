@@ -24,7 +24,7 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void Ten_headless_seconds_report_600_frames_and_500_fixed_steps()
     {
-        var (code, stdout, _) = Run("--headless", "--seconds", "10", "--report", "-", "--level", "2", "--sample-every", "1");
+        var (code, stdout, _) = Run("--headless", "--scene", "1", "--seconds", "10", "--report", "-", "--level", "2", "--sample-every", "1");
         Assert.Equal(0, code);
         using var doc = JsonDocument.Parse(stdout);
         var r = doc.RootElement;
@@ -158,6 +158,19 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("input line 1: no button named 'NoSuchButton'", stderr);
     }
 
+    [Theory]
+    [InlineData(new string[0], "Splash", 0)]
+    [InlineData(new[] { "--scene", "1" }, "Race", 1)]
+    [InlineData(new[] { "--scene", "MainMenu" }, "MainMenu", 2)]
+    public void A_run_opens_on_the_splash_unless_a_scene_is_named(string[] scene, string name, int buildIndex)
+    {
+        var (code, stdout, _) = Run(new[] { "--headless", "--frames", "1", "--report", "-" }.Concat(scene).ToArray());
+        Assert.Equal(0, code);
+        var reported = JsonDocument.Parse(stdout).RootElement.GetProperty("scene");
+        Assert.Equal(name, reported.GetProperty("name").GetString());
+        Assert.Equal(buildIndex, reported.GetProperty("buildIndex").GetInt32());
+    }
+
     [Fact]
     public void A_damaged_settings_file_is_reported_on_standard_error_at_start()
     {
@@ -225,7 +238,7 @@ public sealed class LevelFileCliTests : IDisposable
         File.WriteAllText(copy, LevelZeroText());
         var script = Path.Combine(_dir, "weave.txt");
         File.WriteAllText(script, "1..7 hold\n2..2.5 drag 1\n2.5..3 drag -1\n");
-        string[] common = { "--headless", "--input", script, "--seconds", "7", "--sample-every", "0.5", "--report", "-" };
+        string[] common = { "--headless", "--scene", "1", "--input", script, "--seconds", "7", "--sample-every", "0.5", "--report", "-" };
         var saved = Run(common.Concat(new[] { "--level", "0" }).ToArray());
         var fromFile = Run(common.Concat(new[] { "--level-file", copy }).ToArray());
         Assert.Equal(0, saved.Code);
