@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Downtrack.Content;
+using Downtrack.Content.Levels;
 using Downtrack.Content.Scenes;
 using Downtrack.Engine;
 
@@ -11,6 +12,9 @@ namespace Downtrack.Bench.Race;
 /// visibility, hooks and the rest (min / median over several runs), the scene build time (first build in the run and a
 /// warm reload), and bytes allocated per frame. The first row's first build is the first in this process only when
 /// the measure runs alone: `measure race-scale`.
+/// Rows run on the bare track (level 0's road, tunnels, ramps and side volumes, without its rivals, blockers, boosts
+/// and coins: the track the engine figures were first taken on) and again on the whole of level 0, where the held-straight
+/// player meets the first centre barrier and stays pinned against it (that contact is part of the figure).
 /// </summary>
 public sealed class RaceScale : IMeasure
 {
@@ -24,23 +28,31 @@ public sealed class RaceScale : IMeasure
     public void Run(TextWriter output)
     {
         int runs = int.TryParse(Environment.GetEnvironmentVariable("DOWNTRACK_SCALE_RUNS"), out var r) && r > 0 ? r : 5;
-        output.WriteLine($"{runs} runs per row; frames 3 s .. 23 s of a held race (player z ≈ 380 .. 3400); the machine is shared, so figures are noisy");
+        output.WriteLine($"{runs} runs per row; frames 3 s .. 23 s of a held race; the machine is shared, so figures are noisy");
         // Warm the code first: the JIT's tiers keep settling for many seconds of play, so one unmeasured pass over
         // every row goes before the measured ones.
         var firstBuild = Stopwatch.StartNew();
-        var first = DowntrackGame.CreateHeadless(new EngineOptions(), extras: new RaceExtras(4, 1000, 1000));
+        var first = DowntrackGame.CreateHeadless(new EngineOptions(), Bare, new RaceExtras(4, 1000, 1000));
         first.Start(DowntrackGame.RaceName);
         output.WriteLine($"first build in this process (4/1000/1000): {firstBuild.Elapsed.TotalMilliseconds:F1} ms");
         var rows = Environment.GetEnvironmentVariable("DOWNTRACK_SCALE_ROWS") is { Length: > 0 } pick
             ? pick.Split(';').Select(RaceExtras.Parse).OfType<RaceExtras>().ToArray()
             : Rows;
-        foreach (var row in rows) RunRow(TextWriter.Null, row, 2);
+        foreach (var row in rows) RunRow(TextWriter.Null, row, 2, Bare);
         output.WriteLine("rivals/obst/coins  objects   frame µs min/med   physics   visibility   hooks   other   build ms (new host / reload)   B/frame");
         // DOWNTRACK_SCALE_ROWS picks rows, for example "4,1000,1000;0,0,0".
-        foreach (var row in rows) RunRow(output, row, runs);
+        output.WriteLine("-- bare track");
+        foreach (var row in rows) RunRow(output, row, runs, Bare);
+        output.WriteLine("-- level 0 as it stands (rivals, blockers, boosts, coins)");
+        foreach (var row in rows) RunRow(output, row, runs, null);
     }
 
-    private static void RunRow(TextWriter output, RaceExtras extras, int runs)
+    private static readonly RaceLevels Bare = new(LevelCatalog.ForIndex(0) with
+    {
+        Rivals = [], Blockers = [], Boosts = [], CoinLines = [], CoinArcs = [], Hurdles = [],
+    });
+
+    private static void RunRow(TextWriter output, RaceExtras extras, int runs, RaceLevels? levels)
     {
         var frame = new List<double>();
         var physics = new List<double>();
@@ -54,7 +66,7 @@ public sealed class RaceScale : IMeasure
         for (int run = 0; run < runs; run++)
         {
             var script = InputScript.Parse("0.5..100 hold");
-            var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = new ScriptedInput(script) }, extras: extras);
+            var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = new ScriptedInput(script) }, levels, extras);
             var sw = Stopwatch.StartNew();
             host.Start(DowntrackGame.RaceName);
             double build = sw.Elapsed.TotalMilliseconds;

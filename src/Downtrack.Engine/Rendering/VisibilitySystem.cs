@@ -108,8 +108,19 @@ public sealed class VisibilitySystem : IFrameSystem
                 if (bend is not null) box = Bent(box, pivot, bend);
                 var seen = Classify(box, frustumCount);
                 if (seen == Seen.No) continue;
+                // Still renderers' boxes are the ones the cell keeps (they change only with a move, which unsettles).
                 var members = cell.Members;
-                for (int i = 0; i < members.Count; i++) Test(members[i], frustumCount, bend, pivot, seen == Seen.Wholly);
+                var boxes = cell.Boxes;
+                bool wholly = seen == Seen.Wholly;
+                for (int i = 0; i < members.Count; i++)
+                {
+                    var r = members[i];
+                    if (r.Mesh is null) continue;
+                    var b = boxes[i];
+                    if (bend is not null) b = Bent(b, pivot, bend);
+                    if (!wholly && Classify(b, frustumCount) == Seen.No) continue;
+                    See(r, b);
+                }
             }
             for (int i = _moving.Count - 1; i >= 0; i--)
             {
@@ -141,6 +152,11 @@ public sealed class VisibilitySystem : IFrameSystem
         var box = r.WorldBounds;
         if (bend is not null) box = Bent(box, pivot, bend);
         if (!whollyInView && Classify(box, frustumCount) == Seen.No) return;
+        See(r, box);
+    }
+
+    private void See(MeshRenderer r, in BoundingBox box)
+    {
         r.SeenFrame = _frame;
         r.IsVisible = true;
         _visible.Add(r);
@@ -213,6 +229,8 @@ public sealed class VisibilitySystem : IFrameSystem
 internal sealed class VisibilityCell
 {
     public readonly List<MeshRenderer> Members = new();
+    /// <summary>Each member's world box when it settled, in the same places.</summary>
+    public readonly List<BoundingBox> Boxes = new();
     private BoundingBox _bounds = BoundingBox.Empty;
     private bool _boundsStale;
 
@@ -224,7 +242,7 @@ internal sealed class VisibilityCell
             {
                 _boundsStale = false;
                 _bounds = BoundingBox.Empty;
-                for (int i = 0; i < Members.Count; i++) _bounds = _bounds.Encapsulate(Members[i].WorldBounds);
+                for (int i = 0; i < Boxes.Count; i++) _bounds = _bounds.Encapsulate(Boxes[i]);
             }
             return _bounds;
         }
@@ -235,6 +253,7 @@ internal sealed class VisibilityCell
         r.Cell = this;
         r.Slot = Members.Count;
         Members.Add(r);
+        Boxes.Add(box);
         if (!_boundsStale) _bounds = _bounds.Encapsulate(box);
     }
 
@@ -246,6 +265,8 @@ internal sealed class VisibilityCell
             Members[slot] = Members[last];
             Members[slot].Slot = slot;
             Members.RemoveAt(last);
+            Boxes[slot] = Boxes[last];
+            Boxes.RemoveAt(last);
             _boundsStale = true;
         }
         r.Cell = null;
