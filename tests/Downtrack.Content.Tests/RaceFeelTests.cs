@@ -172,4 +172,24 @@ public class RaceFeelTests
         });
         Assert.InRange(leftAt, 2.8, 3.3);
     }
+
+    [Fact]
+    public void The_running_riders_soles_stay_on_the_racers_round_top()
+    {
+        // Through a whole stride (0.4 s) of the "run" clip, each sole lies on the 1-unit circle of the racer's top.
+        var run = RaceRun.Start("1 press").RunUntil(2);
+        var rider = run.Context.World.FindByName("PlayerCharacter")!.Transform;
+        var legs = new[] { rider.GetChild(Models.CharacterModel.LegL), rider.GetChild(Models.CharacterModel.LegR) };
+        float worst = 0;
+        run.Watch(2.45, r =>
+        {
+            foreach (var leg in legs)
+            {
+                var sole = r.Body.Transform.InverseTransformPoint(leg.TransformPoint(new Vector3(0, -0.61f, 0.05f)));
+                float fromAxle = MathF.Sqrt(sole.Y * sole.Y + sole.Z * sole.Z);
+                worst = MathF.Max(worst, MathF.Abs(fromAxle - 1f));
+            }
+        });
+        Assert.True(worst < 0.07f, $"a sole strays {worst:F3} from the racer's top");
+    }
 }
