@@ -22,7 +22,8 @@ public sealed class Scheduler
     {
         public Component Owner = null!;
         public string Name = "";
-        public Action Call = null!;
+        /// <summary>Invoked through reflection: binding a delegate to each new owner would allocate in play.</summary>
+        public MethodInfo Method = null!;
         public double Due;
         public float Interval;   // negative: once
         public long Sequence;
@@ -34,8 +35,8 @@ public sealed class Scheduler
     internal void Schedule(Component owner, string methodName, float delay, float interval)
     {
         if (owner.IsDestroyed) return;
-        var call = Resolve(owner, methodName);
-        if (call is null) return;
+        var method = ResolveMethod(owner, methodName);
+        if (method is null) return;
         if (!float.IsFinite(delay) || delay < 0) delay = 0;
         if (interval >= 0 && (!float.IsFinite(interval) || interval <= 0))
         {
@@ -45,7 +46,7 @@ public sealed class Scheduler
         var entry = _spare.Count > 0 ? _spare.Pop() : new Entry();
         entry.Owner = owner;
         entry.Name = methodName;
-        entry.Call = call;
+        entry.Method = method;
         entry.Due = _context.Time.ScaledTotal + delay;
         entry.Interval = interval;
         entry.Sequence = _sequence++;
@@ -57,20 +58,24 @@ public sealed class Scheduler
     internal Action? Resolve(Component owner, string methodName)
     {
         if (_bound.TryGetValue((owner, methodName), out var bound)) return bound;
+        var method = ResolveMethod(owner, methodName);
+        if (method is null) return null;
+        bound = (Action)method.CreateDelegate(typeof(Action), owner);
+        _bound[(owner, methodName)] = bound;
+        return bound;
+    }
+
+    /// <summary>A component's own parameterless method by name, looked up once per type; a missing one is logged.</summary>
+    private MethodInfo? ResolveMethod(Component owner, string methodName)
+    {
         var key = (owner.GetType(), methodName);
         if (!_methods.TryGetValue(key, out var method))
         {
             method = owner.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
             _methods[key] = method;
         }
-        if (method is null)
-        {
-            _context.Log.Error($"{owner.GetType().Name} has no parameterless method '{methodName}' to call.");
-            return null;
-        }
-        bound = (Action)method.CreateDelegate(typeof(Action), owner);
-        _bound[(owner, methodName)] = bound;
-        return bound;
+        if (method is null) _context.Log.Error($"{owner.GetType().Name} has no parameterless method '{methodName}' to call.");
+        return method;
     }
 
     internal void Cancel(Component owner, string methodName)
@@ -118,7 +123,8 @@ public sealed class Scheduler
             if (next.Owner.IsDestroyed) { next.Dead = true; continue; }
             if (next.Interval < 0) next.Dead = true;
             else { next.Due += next.Interval; if (next.Due <= now) next.Due = now + 1e-6; }
-            try { next.Call(); }
+            try { next.Method.Invoke(next.Owner, null); }
+            catch (TargetInvocationException ex) { _context.Log.Error($"{next.Owner.GetType().Name}.{next.Name} failed: {ex.InnerException ?? ex}"); }
             catch (Exception ex) { _context.Log.Error($"{next.Owner.GetType().Name}.{next.Name} failed: {ex}"); }
             if (next.Interval >= 0) next.Sequence = _sequence++;
         }
@@ -128,7 +134,7 @@ public sealed class Scheduler
             var e = _entries[i];
             if (!e.Dead) { _entries[kept++] = e; continue; }
             e.Owner = null!;
-            e.Call = null!;
+            e.Method = null!;
             _spare.Push(e);
         }
         _entries.RemoveRange(kept, _entries.Count - kept);
