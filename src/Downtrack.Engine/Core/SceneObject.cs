@@ -27,6 +27,12 @@ public sealed class SceneObject
     /// <summary>Creation order in the world; hooks run in this order.</summary>
     public long Order { get; }
 
+    /// <summary>The reusable template this root was made from: destroying it parks it for that template's next instance.</summary>
+    internal Template? ReusableFrom { get; set; }
+
+    /// <summary>Kept, switched off, for its template's next instance.</summary>
+    internal bool IsParked { get; set; }
+
     /// <summary>Roots marked so keep living when another scene loads.</summary>
     public bool SurvivesSceneLoads { get; set; }
 

@@ -18,6 +18,14 @@ public sealed class Template
         Rotation = rotation ?? Quaternion.Identity;
     }
 
+    /// <summary>
+    /// Whether a destroyed instance is kept, switched off, and handed out again by the next instantiation
+    /// instead of building a new tree: for effects made and removed many times in play, which then allocate
+    /// nothing. A reused instance is enabled again at its new pose, not created again, so its components must
+    /// start their work when enabled; code must not keep a destroyed instance.
+    /// </summary>
+    public bool Reusable { get; init; }
+
     public string Name { get; }
     public Vector3 Position { get; }
     public Quaternion Rotation { get; }

@@ -103,7 +103,12 @@ public sealed partial class World
                 if (!_pendingDestroys.Contains(target)) _pendingDestroys.Add(target);
             }
         }
-        for (int i = 0; i < _pendingDestroys.Count; i++) TearDownObject(_pendingDestroys[i]);
+        for (int i = 0; i < _pendingDestroys.Count; i++)
+        {
+            var o = _pendingDestroys[i];
+            if (o.ReusableFrom is { } template && o.Transform.Parent is null && !o.IsDestroyed) Park(o, template);
+            else TearDownObject(o);
+        }
         _pendingDestroys.Clear();
         Compact();
     }
@@ -131,6 +136,14 @@ public sealed partial class World
         // Destroys asked for objects that survive the load still fall due; those of the torn-down scene go.
         _delayedDestroys.RemoveAll(static d => d.Target.IsDestroyed);
         _pendingDestroys.RemoveAll(static o => o.IsDestroyed);
+        // Parked instances of the unloaded scene went with it; those of survivors stay for reuse.
+        foreach (var parked in _parked.Values)
+        {
+            if (parked.Count == 0) continue;
+            var alive = parked.Where(static o => !o.IsDestroyed).Reverse().ToList();
+            parked.Clear();
+            foreach (var o in alive) parked.Push(o);
+        }
         _needsCompaction = true;
         Compact();
     }

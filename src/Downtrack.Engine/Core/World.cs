@@ -21,6 +21,7 @@ public sealed partial class World
     private readonly List<Component> _wakeQueue = new();
     private readonly List<(SceneObject Target, double Due)> _delayedDestroys = new();
     private readonly List<SceneObject> _pendingDestroys = new();
+    private readonly Dictionary<Template, Stack<SceneObject>> _parked = new(ReferenceEqualityComparer.Instance);
     private readonly HookSets _hooks = new();
     private long _nextOrder;
     private int _batchDepth;
@@ -61,14 +62,51 @@ public sealed partial class World
 
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation)
     {
+        if (template.Reusable && Unpark(template) is { } reused)
+        {
+            reused.Transform.SetPose(position, rotation);
+            reused.SetActive(true);
+            return reused;
+        }
+        return Build(template, position, rotation);
+    }
+
+    // Apart from Instantiate, whose reuse path would otherwise allocate this method's closure too.
+    private SceneObject Build(Template template, Vector3 position, Quaternion rotation)
+    {
         SceneObject root = null!;
         Batch(() =>
         {
             root = Create(template.Name);
             root.Transform.SetPose(position, rotation);
             template.Build(root);
+            if (template.Reusable) root.ReusableFrom = template;
         });
         return root;
+    }
+
+    private SceneObject? Unpark(Template template)
+    {
+        if (!_parked.TryGetValue(template, out var parked)) return null;
+        while (parked.Count > 0)
+        {
+            var o = parked.Pop();
+            o.IsParked = false;
+            if (!o.IsDestroyed) return o;
+        }
+        return null;
+    }
+
+    /// <summary>Switches a destroyed instance of a reusable template off and keeps it for the next instantiation.</summary>
+    private void Park(SceneObject root, Template template)
+    {
+        if (root.IsParked) return;
+        root.IsParked = true;
+        root.SetActive(false);
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+            if (_delayedDestroys[i].Target == root) _delayedDestroys.RemoveAt(i);
+        if (!_parked.TryGetValue(template, out var parked)) _parked[template] = parked = new Stack<SceneObject>();
+        parked.Push(root);
     }
 
     /// <summary>Destroys an object and its children at the end of this frame, or after a delay in scaled seconds.</summary>

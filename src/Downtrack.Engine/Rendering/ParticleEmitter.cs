@@ -38,6 +38,8 @@ public sealed class ParticleEmitter : Component
     /// <summary>Seconds of emission after <see cref="Play"/>; 0 emits until stopped.</summary>
     public float Duration;
     public bool PlayOnEnable = true;
+    /// <summary>Particles sent out in one burst each time the emitter is switched on (an effect that is reused).</summary>
+    public int BurstOnEnable;
     public int MaxParticles = 256;
     /// <summary>
     /// A velocity every new particle starts with on top of its own: that of whatever carries the emitter, so an
@@ -82,6 +84,7 @@ public sealed class ParticleEmitter : Component
     {
         Context.Particles.Register(this);
         if (PlayOnEnable) Play();
+        if (BurstOnEnable > 0) Burst(BurstOnEnable);
     }
 
     protected internal override void OnDisabled()

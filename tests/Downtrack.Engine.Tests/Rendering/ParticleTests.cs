@@ -46,6 +46,19 @@ public class ParticleTests
     }
 
     [Fact]
+    public void A_burst_on_enable_fires_each_time_the_emitter_is_switched_on_and_leaves_nothing_behind_when_off()
+    {
+        var (game, e) = Make(p => { p.Rate = 0; p.Lifetime = 1; p.BurstOnEnable = 12; });
+        game.Frames(1);
+        Assert.Equal(12, e.Count);
+        e.Object.SetActive(false);
+        Assert.Equal(0, e.Count);
+        e.Object.SetActive(true);
+        game.Frames(1);
+        Assert.Equal(12, e.Count);
+    }
+
+    [Fact]
     public void A_burst_flies_within_its_cone_and_dies_after_its_lifetime()
     {
         var (game, e) = Make(p => { p.PlayOnEnable = false; p.Lifetime = 1; p.Speed = 5; p.Spread = 20; p.Direction = Vector3.UnitY; });
