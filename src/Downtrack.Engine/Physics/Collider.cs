@@ -72,6 +72,12 @@ public abstract class Collider : Component, IPoseListener
     /// <summary>Adds the shapes of this collider at its own origin, scaled by the object's world scale.</summary>
     internal abstract void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into);
 
+    /// <summary>
+    /// Gives a standalone collider's one shape the size for a new scale in place, instead of rebuilding it
+    /// (a rebuild makes a new shape and body): false where that cannot be done.
+    /// </summary>
+    internal virtual bool TryResize(Vector3 scale) => false;
+
     /// <summary>Call when a size changes: the world rebuilds the shapes at its next step.</summary>
     protected void ShapeChanged() => Physics?.OnColliderShapeChanged(this);
 

@@ -20,6 +20,14 @@ public sealed class BoxCollider : Collider
         var s = Vector3.Abs(_size * scale);
         into.Add(frame.Place(new BoxShape(Positive(s.X), Positive(s.Y), Positive(s.Z)), Center * scale, Quaternion.Identity));
     }
+
+    internal override bool TryResize(Vector3 scale)
+    {
+        if (Owner is not null || Center != Vector3.Zero || Shapes.Count != 1 || Shapes[0] is not BoxShape box) return false;
+        var s = Vector3.Abs(_size * scale);
+        box.Size = new Jitter2.LinearMath.JVector(Positive(s.X), Positive(s.Y), Positive(s.Z));
+        return true;
+    }
 }
 
 public sealed class SphereCollider : Collider
@@ -37,6 +45,13 @@ public sealed class SphereCollider : Collider
         var scale = frame.Scale;
         var r = _radius * MathF.Max(MaxAbs(scale.X, scale.Y), MathF.Abs(scale.Z));
         into.Add(frame.Place(new SphereShape(Positive(r)), Center * scale, Quaternion.Identity));
+    }
+
+    internal override bool TryResize(Vector3 scale)
+    {
+        if (Owner is not null || Center != Vector3.Zero || Shapes.Count != 1 || Shapes[0] is not SphereShape sphere) return false;
+        sphere.Radius = Positive(_radius * MathF.Max(MaxAbs(scale.X, scale.Y), MathF.Abs(scale.Z)));
+        return true;
     }
 }
 

@@ -84,7 +84,12 @@ public sealed partial class PhysicsWorld
             int v = t.Parent is null ? t.PoseVersion : ChainVersion(t);
             if (v == entry.Version) continue;
             entry.Version = v;
-            if (t.LossyScale != c.BuiltScale) { OnColliderShapeChanged(c); continue; }
+            var scale = t.LossyScale;
+            if (scale != c.BuiltScale)
+            {
+                if (!c.TryResize(scale)) { OnColliderShapeChanged(c); continue; }
+                c.BuiltScale = scale;
+            }
             c.JBody!.Position = t.Position.ToJ();
             c.JBody.Orientation = t.Rotation.ToJ();
             Stir(c);

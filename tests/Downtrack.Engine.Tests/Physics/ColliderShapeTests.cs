@@ -45,6 +45,30 @@ public class ColliderShapeTests
         Assert.Equal(2f, ball.Transform.Position.Y, 1);
     }
 
+    [Theory]
+    [InlineData("sphere")]
+    [InlineData("box")]
+    public void Scaling_a_still_trigger_in_play_grows_and_shrinks_the_volume_it_reports(string shape)
+    {
+        var f = new PhysicsFixture();
+        var gate = f.World.Create("Gate");
+        gate.Transform.Position = new Vector3(0, 0, 0);
+        if (shape == "sphere") gate.Add(new SphereCollider { Radius = 1, IsTrigger = true });
+        else gate.Add(new BoxCollider { Size = new Vector3(2, 2, 2), IsTrigger = true });
+        var gateLog = gate.Add(new ReportLog());
+        var ball = f.Ball("Ball", new Vector3(3, 0, 0), radius: 0.5f);
+        ball.Get<RigidBody>()!.UseGravity = false;
+        f.Steps(5);
+        Assert.Empty(gateLog.Lines);
+
+        gate.Transform.LocalScale = new Vector3(3);        // reaches 3: the ball at 3 is inside
+        f.Steps(5);
+        Assert.Equal(new[] { "enter Ball" }, gateLog.Lines);
+        gate.Transform.LocalScale = new Vector3(0.5f);     // back to 0.5: the ball is out again
+        f.Steps(5);
+        Assert.Equal(new[] { "enter Ball", "exit Ball" }, gateLog.Lines);
+    }
+
     [Fact]
     public void Bounce_and_friction_come_from_the_material()
     {
