@@ -116,4 +116,34 @@ public class VisibilityTests
         game.World.Create("c").Add(new Camera { IsMain = true });
         Assert.Equal("c", Camera.FindMain(game.World)!.Object.Name);
     }
+    [Fact]
+    public void A_spinning_mesh_turns_only_its_picture_and_its_bounds_cover_the_whole_turn()
+    {
+        var game = new TestGame(_ => { });
+        var coin = game.World.Create("Coin");
+        coin.Transform.Position = new Vector3(10, 1, 0);
+        var r = coin.Add(new MeshRenderer { Mesh = MeshBuilder.Box(new Vector3(2, 2, 0.2f)), SpinSpeed = 90 });
+
+        game.Frames(60);                           // a quarter turn after one second
+        var p = Vector3.Transform(new Vector3(1, 0, 0), r.DrawMatrix) - coin.Transform.Position;
+        Assert.Equal(0f, p.X, 3);
+        Assert.Equal(0f, p.Y, 3);
+        Assert.Equal(1f, MathF.Abs(p.Z), 3);
+        game.Frames(180);                          // four seconds: a whole turn
+        Assert.Equal(new Vector3(11, 1, 0), Vector3.Transform(new Vector3(1, 0, 0), r.DrawMatrix), new Vec3Near(1e-3f));
+        Assert.Equal(Quaternion.Identity, coin.Transform.Rotation);
+
+        var box = r.WorldBounds;
+        float reach = MathF.Sqrt(1 + 0.01f);
+        Assert.Equal(new Vector3(10 - reach, 0, -reach), box.Min, new Vec3Near(1e-4f));
+        Assert.Equal(new Vector3(10 + reach, 2, reach), box.Max, new Vec3Near(1e-4f));
+        r.SpinSpeed = 0;
+        Assert.Equal(new Vector3(9, 0, -0.1f), r.WorldBounds.Min, new Vec3Near(1e-4f));
+    }
+
+    private sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
 }
