@@ -45,6 +45,7 @@ public static class DowntrackGame
         context.Reports.Add(new AdsReportSection());
         context.Reports.Add(new SuspensionReportSection());
         context.Reports.Add(new PromptsReport());
+        context.Reports.Add(new CoinsReport());
         context.Scenes.Register(new SceneDefinition(StarRevealIndex, Scenes.StarRevealScene.Name, Scenes.StarRevealScene.Build));
         context.Reports.Add(new RacersReport());
         context.Reports.Add(new UiReport());

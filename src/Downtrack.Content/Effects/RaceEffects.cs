@@ -74,7 +74,10 @@ internal static class RaceEffects
         return lines;
     }
 
-    /// <summary>A quick sparkle where a coin is picked up; the pick-up removes it 0.2 s later, so it is spent by then.</summary>
+    /// <summary>
+    /// A quick sparkle where a coin is picked up: a burst of gold glints flying out and a few white ones, spent
+    /// within the 0.2 s the pick-up keeps it. Removed sparkles are reused, so a pick-up allocates nothing.
+    /// </summary>
     public static readonly Template CoinSparkle = new("CoinEffect", root =>
     {
         root.Tag = Tags.Effects;
@@ -82,16 +85,32 @@ internal static class RaceEffects
         {
             Rate = 0,
             Lifetime = 0.2f,
-            Speed = 9,
-            Spread = 70,
-            Gravity = 8,
-            Size = 0.25f,
-            EndSize = 0.02f,
-            StartColor = Color.FromBytes(255, 220, 70),
-            EndColor = Color.FromBytes(255, 255, 200, 0),
+            Speed = 14,
+            Spread = 90,
+            Gravity = 10,
+            EmitRadius = 0.4f,
+            Size = 0.55f,
+            EndSize = 0.08f,
+            StartColor = Color.FromBytes(255, 214, 60),
+            EndColor = Color.FromBytes(255, 250, 210, 0),
             MaxParticles = 32,
-        }).Burst(24);
-    });
+            BurstOnEnable = 28,
+        });
+        var glints = root.CreateChild("Glints");
+        glints.Add(new ParticleEmitter
+        {
+            Rate = 0,
+            Lifetime = 0.18f,
+            Speed = 6,
+            Spread = 180,
+            Size = 0.8f,
+            EndSize = 0.1f,
+            StartColor = Color.FromBytes(255, 255, 240),
+            EndColor = Color.FromBytes(255, 240, 160, 0),
+            MaxParticles = 8,
+            BurstOnEnable = 6,
+        });
+    }) { Reusable = true };
 
     /// <summary>
     /// The first finish effect: fire-coloured sparks launched up and forward from behind the camera, so they arc

@@ -24,6 +24,7 @@ internal static class TrackBuilder
         for (int i = 0; i < level.Blockers.Count; i++) AddBlocker(world, root, level.Blockers[i], i);
         for (int i = 0; i < level.Boosts.Count; i++)
             Hazards.BoostPad(world, root, $"Boost pad {i + 1}", new Vector3(level.Boosts[i].X, 0, level.Boosts[i].Z), level.Boosts[i].Length);
+        CoinBuilder.Build(world, root, level);
         if (level.Finish is { } finish) AddFinish(world, root, level, finish);
         Scenery.Build(world, root, level);
     }

@@ -41,6 +41,22 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void The_report_counts_the_coins_picked_and_shows_the_hud_labels_own_text()
+    {
+        var input = Path.Combine(_dir, "hold.txt");
+        File.WriteAllText(input, "0.5..5 hold\n");
+        var (code, stdout, _) = Run("--headless", "--seconds", "5", "--input", input, "--report", "-");
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(stdout);
+        var r = doc.RootElement;
+        var coins = r.GetProperty("coins");
+        int picked = coins.GetProperty("picked").GetInt32();
+        Assert.True(picked > 10, $"{picked} coins");
+        Assert.Equal(coins.GetProperty("total").GetInt32().ToString(), coins.GetProperty("hud").GetString());
+        Assert.Equal(picked, r.GetProperty("sounds").EnumerateArray().Count(s => s.GetProperty("clip").GetString() == "Coincollect"));
+    }
+
+    [Fact]
     public void A_key_the_game_writes_without_saving_is_on_disk_after_a_normal_exit()
     {
         var (code, _, _) = Run("--headless", "--frames", "30", "--level", "5");

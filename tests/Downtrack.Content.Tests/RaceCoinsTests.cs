@@ -1,0 +1,69 @@
+using System.Numerics;
+using Downtrack.Content.Levels;
+using Downtrack.Content.Tracks;
+using Downtrack.Engine;
+using Downtrack.Game;
+
+namespace Downtrack.Content.Tests;
+
+/// <summary>The coins of the first level in the real race.</summary>
+public class RaceCoinsTests
+{
+    private static IEnumerable<Vector3> LevelCoins(LevelData level) =>
+        level.CoinLines.SelectMany(CoinBuilder.Line).Concat(level.CoinArcs.SelectMany(CoinBuilder.Arc));
+
+    [Fact]
+    public void The_first_level_lays_a_few_hundred_still_spinning_coins_in_lines_and_arcs()
+    {
+        var level = LevelCatalog.ForIndex(0);
+        Assert.NotEmpty(level.CoinLines);
+        Assert.NotEmpty(level.CoinArcs);
+        var run = RaceRun.Start().RunUntil(0.1);
+        var coins = run.Context.World.FindAllByType<COINS>();
+        Assert.InRange(coins.Count, 200, 600);
+        Assert.Equal(LevelCoins(level).Count(), coins.Count);
+        Assert.Equal(LevelCoins(level).OrderBy(p => p.Z).ThenBy(p => p.X), coins.Select(c => c.Transform.Position).OrderBy(p => p.Z).ThenBy(p => p.X));
+        foreach (var c in coins)
+        {
+            Assert.True(c.Get<SphereCollider>() is { IsTrigger: true });
+            Assert.Null(c.Get<Engine.RigidBody>());
+            Assert.True(c.Get<MeshRenderer>()!.SpinSpeed > 0);
+        }
+        // the arcs rise off the road
+        Assert.Contains(coins, c => c.Transform.Position.Y > 4);
+    }
+
+    [Fact]
+    public void Holding_down_the_centre_picks_every_centre_coin_passed_each_gone_a_second_after_its_fly_off()
+    {
+        const int wallet = 250;
+        var run = RaceRun.Start("0.5..14 hold");
+        // The HUD starts its running total from the wallet on its first frame.
+        run.Context.Settings.SetInt(ProgressKeys.TotalCoins, wallet);
+        var flyOff = new Dictionary<COINS, double>();
+        var removed = new Dictionary<COINS, double>();
+        List<COINS>? all = null;
+        run.Watch(14, r =>
+        {
+            all ??= r.Context.World.FindAllByType<COINS>();
+            double now = r.Context.Time.ScaledTotal;
+            foreach (var c in all)
+            {
+                if (c.moveToCoinTarget && !flyOff.ContainsKey(c)) flyOff[c] = now;
+                if (c.Object.IsDestroyed && !removed.ContainsKey(c)) removed[c] = now;
+            }
+        });
+        float reached = run.Position.Z;
+        int expected = LevelCoins(LevelCatalog.ForIndex(0)).Count(p => p.X == 0 && p.Z < reached - 5);
+        Assert.True(expected > 50, $"{expected} centre coins before z {reached}");
+
+        Assert.Equal(expected, COINS.CoinCounting);
+        Assert.Equal(wallet + expected, UIMANAGAER.coin);
+        Assert.Equal((wallet + expected).ToString(), run.Context.World.FindByType<UIMANAGAER>()!.Coinstext!.Text);
+        Assert.Equal(expected, ((RecordingAudioBackend)run.Context.Audio.Backend).CountStarts("Coincollect"));
+        // every coin that flew off was removed a second later (within a frame); none of the others was picked
+        Assert.Equal(expected, flyOff.Count(f => f.Value < 13));
+        var odd = flyOff.Where(f => f.Value < 13 && Math.Abs(removed[f.Key] - f.Value - 1) > 0.02).Select(f => $"{f.Key.Object.Name} {f.Value:F3} {removed[f.Key] - f.Value:F3}").ToList();
+        Assert.True(odd.Count == 0, string.Join("; ", odd));
+    }
+}
