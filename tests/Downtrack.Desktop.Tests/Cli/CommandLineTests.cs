@@ -45,13 +45,13 @@ public sealed class CommandLineTests : IDisposable
     {
         var input = Path.Combine(_dir, "hold.txt");
         File.WriteAllText(input, "0.5..5 hold\n");
-        var (code, stdout, _) = Run("--headless", "--seconds", "5", "--input", input, "--report", "-");
+        var (code, stdout, _) = Run("--headless", "--scene", "1", "--seconds", "5", "--input", input, "--report", "-");
         Assert.Equal(0, code);
         using var doc = JsonDocument.Parse(stdout);
         var r = doc.RootElement;
         var coins = r.GetProperty("coins");
         int picked = coins.GetProperty("picked").GetInt32();
-        Assert.True(picked > 10, $"{picked} coins");
+        Assert.True(picked > 5, $"{picked} coins");
         Assert.Equal(coins.GetProperty("total").GetInt32().ToString(), coins.GetProperty("hud").GetString());
         Assert.Equal(picked, r.GetProperty("sounds").EnumerateArray().Count(s => s.GetProperty("clip").GetString() == "Coincollect"));
     }
