@@ -41,6 +41,8 @@ public sealed class RaceAdsTests
     {
         var host = Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), $"4 click {RaceAds.RewardButtonName}");
         host.RunSeconds(3.9);
+        // The track's own coins go, so the race's count is the one set here.
+        foreach (var coin in host.Context.World.FindAllByType<COINS>()) host.Context.World.Destroy(coin.Object);
         COINS.CoinCounting = 40;   // as if picked up on the way
         host.Context.Settings.SetInt(ProgressKeys.TotalCoins, 10);
         host.RunSeconds(20);
