@@ -5,14 +5,20 @@ using Downtrack.Game;
 
 namespace Downtrack.Content.Reporting;
 
-/// <summary>The report's "player": the body tagged "Player" (position, rotation, velocity, tag), or null.</summary>
+/// <summary>
+/// The report's "player": the player's racing body (position, rotation, velocity, tag), or null. A race won
+/// in first place takes the body's "Player" tag away, so the body is also found by its mover.
+/// </summary>
 public sealed class PlayerReport : IReportSection
 {
     public string Name => "player";
 
+    public static SceneObject? Find(EngineContext c) =>
+        c.World.FindByTag(Tags.Player) ?? c.World.FindByType<Player>()?.Object;
+
     public void Write(Utf8JsonWriter w, EngineContext c)
     {
-        var player = c.World.FindByTag(Tags.Player);
+        var player = Find(c);
         if (player is null) { w.WriteNullValue(); return; }
         w.WriteStartObject();
         ReportJson.Vector(w, "position", player.Transform.Position);

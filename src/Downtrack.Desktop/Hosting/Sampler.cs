@@ -24,7 +24,7 @@ public sealed class Sampler
         var t = context.Time.UnscaledTotal;
         if (t + 1e-9 < _next) return;
         _next += every;
-        var player = context.World.FindByTag(Tags.Player);
+        var player = PlayerReport.Find(context);
         var racers = new List<RacerState>();
         RacersReport.Capture(context, racers);
         var ui = new List<UiEntry>();

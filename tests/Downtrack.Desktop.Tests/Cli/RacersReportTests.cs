@@ -79,4 +79,28 @@ public sealed class RacersReportTests : IDisposable
         Assert.Equal(150, player[back + 12].Vz, 1);
         Assert.True(player[^1].Z > 260, $"past the stack, at z {player[^1].Z}");
     }
+
+    [Fact]
+    public void A_race_won_in_first_place_still_reports_the_player_after_its_tag_is_taken()
+    {
+        var level = JsonNode.Parse(File.ReadAllText(BareLevel.Write(_dir)))!.AsObject();
+        level["finish"] = 300;
+        var path = Path.Combine(_dir, "alone.json");
+        File.WriteAllText(path, level.ToJsonString());
+        var input = Path.Combine(_dir, "hold.txt");
+        File.WriteAllText(input, "0..8 hold\n");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        string[] args = { "--headless", "--level-file", path, "--input", input, "--seconds", "8", "--sample-every", "1",
+            "--report", "-", "--settings", Path.Combine(_dir, "s.json") };
+        Assert.Equal(0, CommandLine.Invoke(args, o => Launcher.Run(o, stdout, stderr), stderr));
+        var report = JsonDocument.Parse(stdout.ToString()).RootElement;
+        Assert.Equal(1, report.GetProperty("race").GetProperty("place").GetInt32());
+        var player = report.GetProperty("player");
+        Assert.Equal("Untagged", player.GetProperty("tag").GetString());
+        // At the line (the gate stops the racer there), not at the origin.
+        Assert.True(player.GetProperty("position")[2].GetDouble() > 290);
+        var last = report.GetProperty("samples").EnumerateArray().Last().GetProperty("player");
+        Assert.True(last[2].GetDouble() > 290);
+    }
 }
