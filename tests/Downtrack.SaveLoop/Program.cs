@@ -1,10 +1,12 @@
 using Downtrack.Engine;
 
 // Saves the settings store over and over, each save one step further, so a test can kill this process at
-// any moment and check what reloads. Prints "saved N" once each save has returned.
-if (args.Length != 1)
+// any moment and check what reloads. Prints "saved N" once each save has returned. Given a count, it stops
+// after that many saves (a trace of a few saves from start to end).
+long saves = long.MaxValue;
+if (args.Length is < 1 or > 2 || (args.Length == 2 && !long.TryParse(args[1], out saves)))
 {
-    Console.Error.WriteLine("usage: Downtrack.SaveLoop SETTINGS_PATH");
+    Console.Error.WriteLine("usage: Downtrack.SaveLoop SETTINGS_PATH [SAVES]");
     return 2;
 }
 var log = new Log(() => 0);
@@ -20,7 +22,7 @@ if (errors.Lines.Any(l => l.Level == LogLevel.Error))
 var n = store.GetInt("n");
 Console.Out.WriteLine($"start {n}");
 Console.Out.Flush();
-while (true)
+for (long done = 0; done < saves; done++)
 {
     n++;
     store.SetInt("n", n);
@@ -30,3 +32,4 @@ while (true)
     Console.Out.WriteLine($"saved {n}");
     Console.Out.Flush();
 }
+return 0;

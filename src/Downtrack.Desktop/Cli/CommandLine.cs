@@ -80,15 +80,21 @@ public static class CommandLine
             Description = "Add synthetic rivals, obstacles and coins to the race scene (load measurements).", HelpName = "R,O,C",
             CustomParser = OptionValues.Extras(),
         };
+        var crashAfter = new Option<string?>("--crash-after-save-step")
+        {
+            Description = "Test hook (--headless only): kill the process hard once a settings save has written its temp file, kept the backup, or renamed the temp file into place.",
+            HelpName = "temp|backup|rename", CustomParser = OptionValues.OneOf(SaveSteps.Names),
+        };
         var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every sound clip as a WAV file into DIR, then exit.", HelpName = "DIR", CustomParser = OptionValues.Text("a folder DIR") };
 
         var root = new RootCommand("Downtrack: roll down the track, beat the rivals, collect the coins.")
         {
-            headless, scene, level, levelFile, set, unset, racer, input, seconds, frames, seed, settings, online, offline, report, sampleEvery, screenshot, size, fullscreen, extras, developer, adFill, adLoad, adResult, exportSounds,
+            headless, scene, level, levelFile, set, unset, racer, input, seconds, frames, seed, settings, online, offline, report, sampleEvery, screenshot, size, fullscreen, extras, developer, adFill, adLoad, adResult, crashAfter, exportSounds,
         };
         root.SetAction(r =>
         {
-            var problem = Check(r.GetValue(online), r.GetValue(offline), r.GetValue(seconds), r.GetValue(frames));
+            var problem = Check(r.GetValue(online), r.GetValue(offline), r.GetValue(seconds), r.GetValue(frames))
+                ?? (r.GetValue(crashAfter) is not null && !r.GetValue(headless) ? "--crash-after-save-step is a test hook for --headless runs only." : null);
             if (problem is not null)
             {
                 error.WriteLine($"downtrack: {problem} (see --help)");
@@ -131,6 +137,7 @@ public static class CommandLine
                     "failed" => AdOutcome.Failed,
                     _ => null,
                 },
+                CrashAfterSaveStep = r.GetValue(crashAfter) is { } step ? SaveSteps.Parse(step) : null,
                 Extras = r.GetValue(extras) is { } x ? Content.Scenes.RaceExtras.Parse(x) : null,
             };
             return run(options);

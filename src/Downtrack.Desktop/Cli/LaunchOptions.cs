@@ -33,6 +33,8 @@ public sealed record LaunchOptions
     public bool Developer { get; init; }
     /// <summary>Write the sound clips as WAV files here and exit (no game runs).</summary>
     public string? ExportSoundsDir { get; init; }
+    /// <summary>A test hook: the process kills itself hard once a settings save reaches this step (--crash-after-save-step).</summary>
+    public Engine.SaveStep? CrashAfterSaveStep { get; init; }
     /// <summary>Synthetic load added to the race scene (--extras R,O,C), or null.</summary>
     public Content.Scenes.RaceExtras? Extras { get; init; }
 

@@ -70,6 +70,7 @@ public sealed class GameStart
             Ads = AdSimulationFor(Options),
             DeveloperMode = Options.Developer,
         });
+        if (Options.CrashAfterSaveStep is { } crashAt) HardStop.AfterSaveStep(context.Settings, crashAt, _console);
         DowntrackGame.Configure(context, Levels, Options.Extras);
         if (Options.Online is { } online) context.App.InternetOverride = online;
         Options.SeedKeys.ApplyTo(context.Settings);

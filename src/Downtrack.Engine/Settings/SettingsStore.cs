@@ -103,6 +103,12 @@ public sealed class SettingsStore
         IsDirty = true;
     }
 
+    /// <summary>
+    /// Called as a save passes each of its steps, in order; a test hook (a crash-point test stops the process
+    /// here). A save with no good file in place to keep skips <see cref="SaveStep.BackedUp"/>.
+    /// </summary>
+    public Action<SaveStep>? StepReached { get; set; }
+
     /// <summary>Writes the store to disk atomically. Returns false (and logs) if the disk refused.</summary>
     public bool Save()
     {
@@ -127,11 +133,13 @@ public sealed class SettingsStore
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
+            StepReached?.Invoke(SaveStep.TempWritten);
             if (File.Exists(FilePath) && IsGood(FilePath))
-                File.Replace(temp, FilePath, BackupPath, ignoreMetadataErrors: true);
+                ReplaceKeepingBackup(temp);
             else
                 File.Move(temp, FilePath, overwrite: true);
-            SyncDirectory(dir);
+            StepReached?.Invoke(SaveStep.Renamed);
+            SyncFolder(dir);
             IsDirty = false;
             LastSaveFailed = false;
             return true;
@@ -143,6 +151,25 @@ public sealed class SettingsStore
             TryDelete(temp);
             return false;
         }
+    }
+
+    /// <summary>The good file in place becomes the backup, then the temp file takes its place.</summary>
+    private void ReplaceKeepingBackup(string temp)
+    {
+        if (!PosixFiles.Available)
+        {
+            // Windows replaces and backs up in one call of its own.
+            File.Replace(temp, FilePath!, BackupPath, ignoreMetadataErrors: true);
+            StepReached?.Invoke(SaveStep.BackedUp);
+            return;
+        }
+        // The old backup goes (a link planted there is removed, not followed), then the file in place gets the
+        // backup's name as a second name: no copy, and at every moment one complete save is under one of the names.
+        File.Delete(BackupPath!);
+        if (!PosixFiles.TryLink(FilePath!, BackupPath!, out _))
+            File.Copy(FilePath!, BackupPath!, overwrite: false);   // a file system without hard links
+        StepReached?.Invoke(SaveStep.BackedUp);
+        File.Move(temp, FilePath!, overwrite: true);
     }
 
     private void LoadFromDisk()
@@ -288,22 +315,28 @@ public sealed class SettingsStore
 
     private static string Checksum(string canonical) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(canonical)));
 
-    private static void SyncDirectory(string? dir)
+    private static void SyncFolder(string? dir)
     {
-        // Makes the rename itself durable; where directories cannot be opened this is skipped.
-        if (string.IsNullOrEmpty(dir) || OperatingSystem.IsWindows()) return;
-        try
-        {
-            using var handle = File.OpenHandle(dir, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, FileOptions.None);
-            RandomAccess.FlushToDisk(handle);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // Makes the rename itself durable; where folders cannot be flushed this is skipped.
+        if (string.IsNullOrEmpty(dir) || !PosixFiles.Available) return;
+        PosixFiles.TrySyncFolder(dir);
     }
 
     private static void TryDelete(string path)
     {
         try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>The steps of a settings save, in the order they happen.</summary>
+public enum SaveStep
+{
+    /// <summary>The new save is in the temp file, flushed to disk; the file in place is untouched.</summary>
+    TempWritten = 1,
+    /// <summary>The file in place is also the backup now; the temp file has not taken its place yet.</summary>
+    BackedUp = 2,
+    /// <summary>The temp file has taken the file's place (the folder is not flushed yet).</summary>
+    Renamed = 3,
 }
 
 internal sealed class SettingsFile

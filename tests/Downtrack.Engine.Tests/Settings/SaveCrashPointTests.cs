@@ -46,6 +46,28 @@ public sealed class SaveCrashPointTests : IDisposable
         Assert.Contains(_sink.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("could not be saved"));
     }
 
+    [Fact]
+    public void The_save_reports_its_steps_in_order_each_with_one_complete_save_on_disk()
+    {
+        var store = SettingsStore.Open(FilePath, NewLog());
+        var seen = new List<string>();
+        string Round(string path) => SettingsStore.TryRead(path, out var v) ? v["n"].ToString(System.Globalization.CultureInfo.InvariantCulture) : "-";
+        // At each step: the step, then the round in the file, the backup and the temp file ("-": none that reads).
+        store.StepReached = step => seen.Add($"{step} {Round(FilePath)} {Round(Backup)} {Round(FilePath + ".tmp")}");
+
+        for (int n = 1; n <= 3; n++)
+        {
+            store.SetInt("n", n);
+            Assert.True(store.Save());
+        }
+        Assert.Equal([
+            "TempWritten - - 1", "Renamed 1 - -",                       // the first save has nothing to keep
+            "TempWritten 1 - 2", "BackedUp 1 1 2", "Renamed 2 1 -",
+            "TempWritten 2 1 3", "BackedUp 2 2 3", "Renamed 3 2 -",
+        ], seen);
+        Assert.DoesNotContain(_sink.Lines, l => l.Level == LogLevel.Error);
+    }
+
     private const string RequireVariable = "DOWNTRACK_REQUIRE_STRACE";
 
     [SkippableTheory]
@@ -96,6 +118,36 @@ public sealed class SaveCrashPointTests : IDisposable
         Assert.True(reopened.Save());
         Assert.Equal(10, SettingsStore.Open(FilePath, NewLog()).GetInt("n"));
         Assert.DoesNotContain(_sink.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [SkippableFact]
+    public void Each_save_flushes_its_temp_file_before_the_rename_and_the_folder_after_it()
+    {
+        RequireStrace();
+        var trace = Path.Combine(_dir, "trace.txt");
+        var start = new ProcessStartInfo("strace") { RedirectStandardOutput = true, UseShellExecute = false };
+        // -y names each descriptor's file, so the folder's flush shows as fsync(N</the/folder>).
+        foreach (var a in new[] { "-f", "-qq", "-y", "-o", trace, "-e", "trace=fsync,link,unlink,rename",
+                     "dotnet", Path.Combine(AppContext.BaseDirectory, "Downtrack.SaveLoop.dll"), FilePath, "3" })
+            start.ArgumentList.Add(a);
+        using (var p = Process.Start(start)!)
+        {
+            p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(30_000), "the three saves did not end");
+            Assert.Equal(0, p.ExitCode);
+        }
+
+        // The calls that succeeded on the settings files and their folder, in order, with the names shortened.
+        var calls = File.ReadLines(trace)
+            .Where(l => l.Contains(_dir, StringComparison.Ordinal) && l.TrimEnd().EndsWith("= 0", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf(' ') + 1)..l.LastIndexOf(" = 0", StringComparison.Ordinal)].Trim()
+                .Replace(FilePath, "F", StringComparison.Ordinal).Replace(_dir, "D", StringComparison.Ordinal))
+            .Select(c => System.Text.RegularExpressions.Regex.Replace(c, @"^fsync\(\d+<(.*)>\)$", "fsync($1)"))
+            .ToList();
+        string[] first = ["fsync(F.tmp)", "rename(\"F.tmp\", \"F\")", "fsync(D)"];
+        string[] second = ["fsync(F.tmp)", "link(\"F\", \"F.bak\")", "rename(\"F.tmp\", \"F\")", "fsync(D)"];
+        string[] third = ["fsync(F.tmp)", "unlink(\"F.bak\")", "link(\"F\", \"F.bak\")", "rename(\"F.tmp\", \"F\")", "fsync(D)"];
+        Assert.Equal([.. first, .. second, .. third], calls);
     }
 
     private static void RequireStrace()
