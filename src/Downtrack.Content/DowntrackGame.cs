@@ -50,6 +50,8 @@ public static class DowntrackGame
         context.Reports.Add(new RacersReport());
         context.Reports.Add(new UiReport());
         context.Reports.Add(new RaceReport());
+        context.Reports.Add(new LevelReport(levels));
+        context.Reports.Add(new BendReport());
         context.Scenes.Register(new SceneDefinition(AdsTryoutIndex, Scenes.AdsTryoutScene.Name, world => Scenes.AdsTryoutScene.Build(world, levels)));
     }
 

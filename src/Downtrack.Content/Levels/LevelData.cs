@@ -63,6 +63,8 @@ public sealed record LevelData
     /// <summary>The road slab's thickness; its top is at y = 0.</summary>
     public const float RoadThickness = 2f;
 
+    /// <summary>The file the level was read from (a built-in one by its file name, "level-07.json").</summary>
+    public string File { get; init; } = "";
     public required string Name { get; init; }
     public required string Theme { get; init; }
     public required float RoadWidth { get; init; }

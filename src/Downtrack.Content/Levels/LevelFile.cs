@@ -14,7 +14,7 @@ public static class LevelFile
     /// <summary>Level files larger than this are not read: a level is a few kilobytes.</summary>
     public const long MaxBytes = 1 << 20;
 
-    public static readonly string[] Themes = { "islands" };
+    public static readonly string[] Themes = Tracks.Themes.All;
     public static readonly string[] Lanes = { "left", "center", "right" };
     public static readonly string[] BlockerKinds = { "side", "center" };
     public static readonly string[] HurdleKinds = { "moving", "turning" };
@@ -110,6 +110,7 @@ public static class LevelFile
 
             return new LevelData
             {
+                File = System.IO.Path.GetFileName(_file),
                 Name = name,
                 Theme = theme,
                 RoadWidth = _width,

@@ -154,4 +154,20 @@ internal static class HazardModels
         foreach (var x in new[] { -p.X / 2 + 0.12f, p.X / 2 - 0.12f })
             yield return Box(new(0.16f, 0.04f, p.Z), new(x, top, 0), PadGlow);
     }
+
+    /// <summary>A turning hurdle: a steel post and a striped bar across it, 1.4 above the road.</summary>
+    public static Mesh TurningBar(float length) => _bars.TryGetValue(length, out var m) ? m : _bars[length] = BuildBar(length);
+
+    private static readonly Dictionary<float, Mesh> _bars = new();
+
+    private static Mesh BuildBar(float length)
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(Matrix4x4.CreateTranslation(0, 1.1f, 0), 0.35f, 2.2f, 10, Palette.Steel.ToColor());
+        int stripes = (int)MathF.Max(2, MathF.Round(length / 1.5f));
+        float w = length / stripes;
+        for (int i = 0; i < stripes; i++)
+            b.AddBox(new Vector3(-length / 2 + (i + 0.5f) * w, 1.4f, 0), new Vector3(w, 1.2f, 1f), (i % 2 == 0 ? Palette.Red : Palette.White).ToColor());
+        return b.Build("Turning bar");
+    }
 }

@@ -3,6 +3,7 @@ using Downtrack.Content.Effects;
 using Downtrack.Content.Levels;
 using Downtrack.Content.Models;
 using Downtrack.Content.Racers;
+using Downtrack.Content.Tracks;
 using Downtrack.Engine;
 using Downtrack.Game;
 
@@ -35,29 +36,41 @@ public static class RaceScene
         int saved = world.Context.Settings.GetInt(ProgressKeys.level, 0);
         var level = levels.For(saved);
         world.Context.PhysicsWorld.Gravity = new Vector3(0, -Gravity, 0);
-        AddLight(world);
+        var look = Themes.Look(level.Theme);
+        AddLight(world, look);
         var hud = AddHud(world, level);
         RaceAds.Add(world, hud);
         world.Create(LevelObjectName).Add(new Instatiator { Levels_Prefeb = levels.Templates(saved) });
         RivalRacers.AddAll(world, level);
         var rider = RacerAssembly.AddRider(world, RacerKind.ForPlayer, level.Start);
         rider.Add(new PlayerCharacter());
-        var camera = AddCamera(world, rider);
+        var camera = AddCamera(world, rider, look);
         var rain = RaceEffects.Rain(world, camera);
         RaceEffects.SpeedLines(world, camera);
         var racer = RacerAssembly.AddBody(world, RacerKind.ForPlayer, level.Start, rider, rain);
         racer.Body.Add(new Player { rb = racer.Rigidbody, SpeedofPlayerinz = FastSpeed, tyres = racer.Models, particlesystem = racer.Dust });
+        AddBend(world);
         world.Create("Chase marker").Add(new testngforeach());
         world.Create("Tilt rig").Add(new rotateCameraOnAcceleration());
         SoundSetup.AddSoundManager(world);
     }
 
-    private static void AddLight(World world)
+    public const string BendObjectName = "World bend";
+
+    /// <summary>The world-bend controller, starting straight, and the component that eases it while the player holds.</summary>
+    private static void AddBend(World world)
+    {
+        var bend = world.Create(BendObjectName);
+        bend.Add(new WorldBend());
+        bend.Add(new Curvecontroller());
+    }
+
+    private static void AddLight(World world, ThemeLook look)
     {
         var sun = world.Create("Sun");
         sun.Transform.EulerAngles = new Vector3(55, 35, 0);
-        sun.Add(new DirectionalLight { Color = Color.FromBytes(255, 246, 228), Intensity = 1.05f });
-        sun.Add(new AmbientLight { Color = Color.FromBytes(160, 180, 210), Intensity = 0.5f });
+        sun.Add(new DirectionalLight { Color = look.Sun, Intensity = look.SunIntensity });
+        sun.Add(new AmbientLight { Color = look.Ambient, Intensity = look.AmbientIntensity });
     }
 
     private static SceneObject AddHud(World world, LevelData level)
@@ -112,7 +125,7 @@ public static class RaceScene
         hud.Add(new RacePrompts { holdPrompt = hold, offTrackMessage = offTrack });
     }
 
-    private static SceneObject AddCamera(World world, SceneObject character)
+    private static SceneObject AddCamera(World world, SceneObject character, ThemeLook look)
     {
         var camera = world.Create("Main Camera");
         camera.Tag = MainCamera.Tag;
@@ -126,10 +139,10 @@ public static class RaceScene
             MinHorizontalFieldOfView = CameraMinWidth,
             Near = 0.3f,
             Far = 1400,
-            Background = Color.FromBytes(92, 158, 230),
-            FogColor = Color.FromBytes(205, 226, 244),
-            FogStart = 260,
-            FogEnd = 1200,
+            Background = look.Sky,
+            FogColor = look.Fog,
+            FogStart = look.FogStart,
+            FogEnd = look.FogEnd,
         });
         camera.Add(follow);
         camera.Add(new ChaseLens { fieldOfView = CameraFieldOfView });

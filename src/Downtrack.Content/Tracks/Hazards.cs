@@ -109,4 +109,35 @@ internal static class Hazards
         pad.Add(new SpeedBoost());
         return pad;
     }
+
+    /// <summary>
+    /// A hurdle: a striped barrier that slides back towards the racers (<see cref="RoadMove"/>), or a long bar on a
+    /// post that turns slowly (<see cref="HurdleRotation"/>). Both are named as centre blockers, so they stand and
+    /// knock the player back at every touch; the lane's tag tells the rivals' look-ahead where they are.
+    /// </summary>
+    public static SceneObject Hurdle(World world, SceneObject? parent, int number, string tag, Vector3 at, bool moving)
+    {
+        var hurdle = world.Create($"{Names.CenterRoadBlocker} hurdle {number}", parent);
+        hurdle.Tag = tag;
+        hurdle.Transform.Position = at;
+        if (moving)
+        {
+            var size = HazardModels.BarrierSize;
+            hurdle.Add(new BoxCollider { Size = size, Center = new Vector3(0, size.Y / 2, 0) });
+            hurdle.Add(new MeshRenderer { Mesh = HazardModels.Barrier });
+            hurdle.Add(new RoadMove());
+        }
+        else
+        {
+            var bar = new Vector3(HurdleBarLength, 1.2f, 1f);
+            hurdle.Add(new BoxCollider { Size = bar, Center = new Vector3(0, 1.4f, 0) });
+            hurdle.Add(new MeshRenderer { Mesh = HazardModels.TurningBar(HurdleBarLength) });
+            hurdle.Add(new HurdleRotation());
+        }
+        hurdle.Add(new RoadBlocker());
+        return hurdle;
+    }
+
+    /// <summary>A turning hurdle's bar, end to end: in the centre lane its sweep stays clear of the side lanes.</summary>
+    public const float HurdleBarLength = 6f;
 }

@@ -25,24 +25,114 @@ internal static class Scenery
             {
                 var chunk = world.Create($"Scenery {c + 1} {(side < 0 ? "left" : "right")}", scenery);
                 chunk.Transform.Position = new Vector3(0, 0, z0);
-                chunk.Add(new MeshRenderer { Mesh = ChunkMesh(c, side) });
+                chunk.Add(new MeshRenderer { Mesh = ChunkMesh(level.Theme, c, side) });
+                if (level.Theme == Themes.Night)
+                {
+                    // Lit windows glow whatever the light: a child drawn unlit.
+                    var lights = world.Create("Windows", chunk);
+                    lights.Add(new MeshRenderer { Mesh = ChunkMesh(WindowsKey, c, side), Unlit = true });
+                }
             }
         }
     }
 
-    private static readonly Dictionary<(int, int), Mesh> Cache = new();
+    private const string WindowsKey = "night windows";
+    private static readonly Dictionary<(string, int, int), Mesh> Cache = new();
     private static readonly object Gate = new();
 
-    private static Mesh ChunkMesh(int chunk, int side)
+    private static Mesh ChunkMesh(string theme, int chunk, int side)
     {
         lock (Gate)
         {
-            if (!Cache.TryGetValue((chunk, side), out var mesh)) Cache[(chunk, side)] = mesh = BuildChunk(chunk, side);
+            if (!Cache.TryGetValue((theme, chunk, side), out var mesh))
+                Cache[(theme, chunk, side)] = mesh = theme switch
+                {
+                    Themes.City => CityChunk(chunk, side, night: false, windows: false),
+                    Themes.Night => CityChunk(chunk, side, night: true, windows: false),
+                    WindowsKey => CityChunk(chunk, side, night: true, windows: true),
+                    Themes.Desert => DesertChunk(chunk, side),
+                    _ => IslandChunk(chunk, side),
+                };
             return mesh;
         }
     }
 
-    private static Mesh BuildChunk(int chunk, int side)
+    private static readonly Rgb Concrete = Rgb.Hex(0x9098A4), Glass = Rgb.Hex(0x5C7A9A), DarkTower = Rgb.Hex(0x252A3C),
+        Window = Rgb.Hex(0xFFD97A), Sand = Rgb.Hex(0xE3C28C), Mesa = Rgb.Hex(0xC0704A), Cactus = Rgb.Hex(0x4F8A45);
+
+    /// <summary>
+    /// Towers beside and below the raised road, bases far down in the haze. With <paramref name="windows"/> only
+    /// the lit windows of the night towers are built (drawn unlit on top of the dark towers).
+    /// </summary>
+    private static Mesh CityChunk(int chunk, int side, bool night, bool windows)
+    {
+        var b = new MeshBuilder();
+        int salt = chunk * 2 + (side > 0 ? 1 : 0) + 5000;
+        if (!windows)
+            for (float z = 30; z < ChunkLength; z += 100)
+                b.AddCylinder(Matrix4x4.CreateTranslation(side * 7f, -42f, z), 1.6f, 80f, 10, (night ? DarkTower : Palette.Pillar).ToColor());
+        for (int i = 0; i < 5; i++)
+        {
+            int k = salt * 8 + i;
+            float w = Scatter.Range(k, 1, 14f, 26f), d = Scatter.Range(k, 2, 14f, 30f);
+            float x = side * (Scatter.Range(k, 3, 22f, 70f) + w / 2);
+            float z = (i + 0.5f) * ChunkLength / 5 + Scatter.Range(k, 4, -8f, 8f);
+            float top = Scatter.Range(k, 5, 10f, 80f);
+            const float bottom = -90f;
+            var colour = night ? DarkTower : Scatter.Unit(k, 6) > 0.5f ? Concrete : Glass;
+            if (!windows)
+            {
+                b.AddBox(new Vector3(x, (top + bottom) / 2, z), new Vector3(w, top - bottom, d), colour.ToColor());
+                b.AddBox(new Vector3(x, top + 1f, z), new Vector3(w * 0.6f, 2f, d * 0.6f), Palette.Rubber.ToColor());
+            }
+            // Window bands on the face towards the road.
+            float face = x - side * (w / 2 + 0.05f);
+            for (float y = top - 4; y > bottom + 20; y -= 6)
+                if (windows || !night)
+                {
+                    if (night && Scatter.Unit(k * 31 + (int)y, 7) < 0.45f) continue;
+                    var band = night ? Window : Palette.Chrome;
+                    b.AddBox(new Vector3(face, y, z), new Vector3(0.1f, 2f, d * 0.8f), band.ToColor());
+                }
+        }
+        if (b.VertexCount == 0) b.AddBox(new Vector3(side * 60f, -200f, 0), new Vector3(0.01f, 0.01f, 0.01f), Window.ToColor());
+        return b.Build($"City {chunk} {side} {(windows ? "windows" : night ? "night" : "day")}");
+    }
+
+    /// <summary>Dunes far below, red mesas and cacti standing on them.</summary>
+    private static Mesh DesertChunk(int chunk, int side)
+    {
+        var b = new MeshBuilder();
+        int salt = chunk * 2 + (side > 0 ? 1 : 0) + 9000;
+        for (float z = 30; z < ChunkLength; z += 100)
+            b.AddCylinder(Matrix4x4.CreateTranslation(side * 7f, -30f, z), 1.6f, 56f, 10, Mesa.ToColor());
+        for (int i = 0; i < 3; i++)
+        {
+            int k = salt * 8 + i;
+            var at = new Vector3(side * Scatter.Range(k, 1, 30f, 120f), -58f, (i + 0.5f) * ChunkLength / 3);
+            float r = Scatter.Range(k, 2, 40f, 70f);
+            b.AddSphere(Matrix4x4.CreateScale(r, r * 0.35f, r) * Matrix4x4.CreateTranslation(at), 1f, 10, 6, Sand.ToColor());
+        }
+        for (int i = 0; i < 2; i++)
+        {
+            int k = salt * 4 + i + 100;
+            float h = Scatter.Range(k, 3, 20f, 55f), r = Scatter.Range(k, 4, 10f, 22f);
+            var foot = new Vector3(side * Scatter.Range(k, 5, 45f, 110f), -50f, Scatter.Range(k, 6, 0, ChunkLength));
+            b.AddCylinder(Matrix4x4.CreateTranslation(foot + new Vector3(0, h / 2, 0)), r, h, 7, Mesa.ToColor());
+            b.AddCylinder(Matrix4x4.CreateTranslation(foot + new Vector3(0, h + 0.6f, 0)), r * 1.05f, 1.2f, 7, Sand.ToColor());
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            int k = salt * 16 + i + 300;
+            var foot = new Vector3(side * Scatter.Range(k, 7, 25f, 60f), Scatter.Range(k, 8, -45f, -40f), Scatter.Range(k, 9, 0, ChunkLength));
+            float h = Scatter.Range(k, 10, 4f, 9f);
+            b.AddCylinder(Matrix4x4.CreateTranslation(foot + new Vector3(0, h / 2, 0)), 0.7f, h, 8, Cactus.ToColor());
+            b.AddCylinder(Matrix4x4.CreateTranslation(foot + new Vector3(1.2f, h * 0.6f, 0)), 0.45f, h * 0.4f, 8, Cactus.ToColor());
+        }
+        return b.Build($"Desert {chunk} {side}");
+    }
+
+    private static Mesh IslandChunk(int chunk, int side)
     {
         var b = new MeshBuilder();
         int salt = chunk * 2 + (side > 0 ? 1 : 0);

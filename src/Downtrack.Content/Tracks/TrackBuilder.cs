@@ -26,6 +26,12 @@ internal static class TrackBuilder
             Hazards.BoostPad(world, root, $"Boost pad {i + 1}", new Vector3(level.Boosts[i].X, 0, level.Boosts[i].Z), level.Boosts[i].Length);
         CoinBuilder.Build(world, root, level);
         if (level.Finish is { } finish) AddFinish(world, root, level, finish);
+        for (int i = 0; i < level.Hurdles.Count; i++)
+        {
+            var h = level.Hurdles[i];
+            string tag = h.X < -level.RoadWidth / 6 ? Tags.LeftRoadBlocker : h.X > level.RoadWidth / 6 ? Tags.RightRoadBlocker : Tags.CenterRoadBlocker;
+            Hazards.Hurdle(world, root, i + 1, tag, new Vector3(h.X, 0, h.Z), h.Kind == "moving");
+        }
         Scenery.Build(world, root, level);
     }
 
@@ -82,7 +88,23 @@ internal static class TrackBuilder
     {
         var look = world.Create($"Road {index + 1}", road);
         look.Transform.Position = new Vector3(0, -TrackDimensions.RoadThickness / 2, section.MidZ);
-        look.Add(new MeshRenderer { Mesh = TrackMeshes.Road(level.RoadWidth, section.Length, section.Kind == StretchKind.Open) });
+        foreach (var (mid, length) in Chunks(section))
+        {
+            var piece = world.Create("Road piece", look);
+            piece.Transform.LocalPosition = new Vector3(0, 0, mid - section.MidZ);
+            piece.Add(new MeshRenderer { Mesh = TrackMeshes.Road(level.RoadWidth, length, section.Kind == StretchKind.Open) });
+        }
+    }
+
+    /// <summary>Longest drawn object along a stretch: the renderer leaves out what is behind or in the fog chunk by chunk.</summary>
+    public const float ChunkLength = 200f;
+
+    /// <summary>A stretch cut into equal chunks no longer than <see cref="ChunkLength"/>: their middles and length.</summary>
+    private static IEnumerable<(float Mid, float Length)> Chunks(Stretch section)
+    {
+        int n = Math.Max(1, (int)MathF.Ceiling(section.Length / ChunkLength - 1e-4f));
+        float length = section.Length / n;
+        for (int i = 0; i < n; i++) yield return (section.From + (i + 0.5f) * length, length);
     }
 
     private static void AddTunnel(World world, SceneObject root, LevelData level, Stretch section, int index)
@@ -90,7 +112,12 @@ internal static class TrackBuilder
         var tunnel = world.Create($"Tunnel {index + 1}", root);
         tunnel.Transform.Position = new Vector3(0, 0, section.MidZ);
         float length = section.Length;
-        tunnel.Add(new MeshRenderer { Mesh = TrackMeshes.Tunnel(level.RoadWidth, length) });
+        foreach (var (mid, piece) in Chunks(section))
+        {
+            var look = world.Create("Tunnel piece", tunnel);
+            look.Transform.LocalPosition = new Vector3(0, 0, mid - section.MidZ);
+            look.Add(new MeshRenderer { Mesh = TrackMeshes.Tunnel(level.RoadWidth, piece) });
+        }
         foreach (var side in new[] { -1f, 1f })
         {
             var wall = world.Create(side < 0 ? "Left wall" : "Right wall", tunnel);

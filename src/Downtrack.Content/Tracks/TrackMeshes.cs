@@ -22,6 +22,21 @@ internal static class TrackMeshes
         }
     }
 
+    /// <summary>
+    /// Longest piece of a long box along z. The world bend moves vertices, not faces: a box 800 long drawn as one
+    /// would skew as a straight slab instead of curving, so long boxes are drawn as a row of short ones.
+    /// </summary>
+    public const float PieceLength = 10f;
+
+    /// <summary>A box along z drawn in pieces at most <see cref="PieceLength"/> long.</summary>
+    public static void LongBox(MeshBuilder b, Vector3 centre, Vector3 size, Color colour)
+    {
+        int pieces = Math.Max(1, (int)MathF.Ceiling(size.Z / PieceLength));
+        float piece = size.Z / pieces;
+        for (int i = 0; i < pieces; i++)
+            b.AddBox(new Vector3(centre.X, centre.Y, centre.Z - size.Z / 2 + (i + 0.5f) * piece), size with { Z = piece }, colour);
+    }
+
     public static Mesh Box(string name, Vector3 size, Rgb colour) =>
         Cached($"box {name} {size} {colour}", () => new MeshBuilder().AddBox(Vector3.Zero, size, colour.ToColor()).Build(name));
 
@@ -31,12 +46,12 @@ internal static class TrackMeshes
         var b = new MeshBuilder();
         float h = TrackDimensions.RoadThickness / 2;
         float half = width / 2;
-        b.AddBox(Vector3.Zero, new Vector3(width, TrackDimensions.RoadThickness, length), Palette.Road.ToColor());
+        LongBox(b, Vector3.Zero, new Vector3(width, TrackDimensions.RoadThickness, length), Palette.Road.ToColor());
         float top = h + 0.01f;
         for (float z = -length / 2 + 4; z < length / 2 - 4; z += 12)
             b.AddBox(new Vector3(0, top, z), new Vector3(0.35f, 0.02f, 5f), Palette.RoadLine.ToColor());
         foreach (var x in new[] { -half + 2.5f, half - 2.5f })
-            b.AddBox(new Vector3(x, top, 0), new Vector3(0.25f, 0.02f, length - 1), Palette.RoadLine.ToColor());
+            LongBox(b, new Vector3(x, top, 0), new Vector3(0.25f, 0.02f, length - 1), Palette.RoadLine.ToColor());
         if (kerbs)
         {
             int n = (int)(length / 4);
@@ -58,9 +73,9 @@ internal static class TrackMeshes
         float wx = width / 2 + TrackDimensions.WallThickness / 2;
         foreach (var side in new[] { -1f, 1f })
         {
-            b.AddBox(new Vector3(side * wx, TrackDimensions.WallHeight / 2, 0), new Vector3(TrackDimensions.WallThickness, TrackDimensions.WallHeight, length), Palette.Wall.ToColor());
-            b.AddBox(new Vector3(side * (wx - 0.55f), 0.6f, 0), new Vector3(0.12f, 1.2f, length), Palette.WallTrim.ToColor());
-            b.AddBox(new Vector3(side * wx, TrackDimensions.WallHeight + 0.15f, 0), new Vector3(TrackDimensions.WallThickness + 0.3f, 0.3f, length), Palette.WallTrim.ToColor());
+            LongBox(b, new Vector3(side * wx, TrackDimensions.WallHeight / 2, 0), new Vector3(TrackDimensions.WallThickness, TrackDimensions.WallHeight, length), Palette.Wall.ToColor());
+            LongBox(b, new Vector3(side * (wx - 0.55f), 0.6f, 0), new Vector3(0.12f, 1.2f, length), Palette.WallTrim.ToColor());
+            LongBox(b, new Vector3(side * wx, TrackDimensions.WallHeight + 0.15f, 0), new Vector3(TrackDimensions.WallThickness + 0.3f, 0.3f, length), Palette.WallTrim.ToColor());
         }
         for (float z = -length / 2 + 10; z < length / 2; z += 50)
         {
