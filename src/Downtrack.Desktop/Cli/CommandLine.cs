@@ -87,9 +87,12 @@ public static class CommandLine
         };
         var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every sound clip as a WAV file into DIR, then exit.", HelpName = "DIR", CustomParser = OptionValues.Text("a folder DIR") };
 
+        var autopilot = new Option<bool>("--autopilot") { Description = "A bot plays the player's side of the race (in the window: an attract mode to watch)." };
+        var exportMaps = new Option<string?>("--export-level-maps") { Description = "Write a top-down map picture (PNG) of every level into DIR, then exit.", HelpName = "DIR", CustomParser = OptionValues.Text("a folder DIR") };
+
         var root = new RootCommand("Downtrack: roll down the track, beat the rivals, collect the coins.")
         {
-            headless, scene, level, levelFile, set, unset, racer, input, seconds, frames, seed, settings, online, offline, report, sampleEvery, screenshot, size, fullscreen, extras, developer, adFill, adLoad, adResult, crashAfter, exportSounds,
+            headless, scene, level, levelFile, set, unset, racer, input, seconds, frames, seed, settings, online, offline, report, sampleEvery, screenshot, size, fullscreen, extras, developer, adFill, adLoad, adResult, crashAfter, exportSounds, autopilot, exportMaps,
         };
         root.SetAction(r =>
         {
@@ -128,6 +131,8 @@ public static class CommandLine
                 Fullscreen = r.GetValue(fullscreen),
                 Developer = r.GetValue(developer),
                 ExportSoundsDir = r.GetValue(exportSounds),
+                ExportLevelMapsDir = r.GetValue(exportMaps),
+                Autopilot = r.GetValue(autopilot),
                 AdFill = r.GetValue(adFill) != "no",
                 AdLoadSeconds = r.GetValue(adLoad),
                 AdResult = r.GetValue(adResult) switch

@@ -35,6 +35,10 @@ public sealed record LaunchOptions
     public string? ExportSoundsDir { get; init; }
     /// <summary>A test hook: the process kills itself hard once a settings save reaches this step (--crash-after-save-step).</summary>
     public Engine.SaveStep? CrashAfterSaveStep { get; init; }
+    /// <summary>--export-level-maps: write every level's map picture here and exit.</summary>
+    public string? ExportLevelMapsDir { get; init; }
+    /// <summary>--autopilot: the bot plays the player's side (replaces the devices and any script).</summary>
+    public bool Autopilot { get; init; }
     /// <summary>Synthetic load added to the race scene (--extras R,O,C), or null.</summary>
     public Content.Scenes.RaceExtras? Extras { get; init; }
 

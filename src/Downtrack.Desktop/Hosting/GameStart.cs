@@ -21,12 +21,15 @@ public sealed class GameStart
         Options = options;
         Scripted = scripted;
         Levels = levels;
+        if (options.Autopilot) Autopilot = new Content.Bots.Autopilot();
     }
 
     public LaunchOptions Options { get; }
     /// <summary>The scripted input, when --input gave one; it replaces the devices.</summary>
     public ScriptedInput? Scripted { get; }
     public RaceLevels Levels { get; }
+    /// <summary>The bot, when --autopilot asked for it; it replaces the devices and any script.</summary>
+    public Content.Bots.Autopilot? Autopilot { get; }
 
     /// <summary>Reads the run's files; a file that cannot be used is one line on <paramref name="stderr"/> and null.</summary>
     public static GameStart? TryPrepare(LaunchOptions options, TextWriter stderr)
@@ -62,7 +65,7 @@ public sealed class GameStart
             // Attached before the settings store opens, so its start-up lines (a damaged file set aside) reach the console.
             LogSinks = [new ConsoleLogSink(_console)],
             Seed = Options.Seed,
-            Input = Scripted ?? devices,
+            Input = (IInputSource?)Autopilot ?? Scripted ?? devices,
             Host = host,
             SettingsPath = SettingsStore.DefaultPath(Options.SettingsPath),
             ScreenWidth = Options.Width,
@@ -76,6 +79,7 @@ public sealed class GameStart
         Options.SeedKeys.ApplyTo(context.Settings);
         if (Options.Racer is { } racer) Playerselection.PlayerIndex = racer;
         PlayerSettings.Apply(context);
+        Autopilot?.Attach(context);
         return context;
     }
 
