@@ -36,6 +36,13 @@ def level(i):
         if stretches[-1][0] == kind: stretches[-1][2] = end
         else: stretches.append([kind, z, end])
         z = end
+    # The finish stands in a tunnel: a racer stopped at it cannot be pushed off an open edge.
+    gate = finish - 200
+    while stretches and stretches[-1][1] >= gate: stretches.pop()
+    if stretches[-1][0] == "tunnel": stretches[-1][2] = road_to
+    else:
+        stretches[-1][2] = gate
+        stretches.append(["tunnel", gate, road_to])
     opens = [s for s in stretches if s[0] == "open" and s[2] - s[1] > 300 and s[1] > 300 and s[2] < finish - 200]
     ramps = []
     for s in rnd.sample(opens, min(len(opens), 1 + int(2 * d + rnd.random()))):

@@ -27,6 +27,7 @@ public sealed class Autopilot : IInputSource
     private double _lastTime;
     private float _target;
     private float _vx;
+    private bool _arrived;
 
     /// <summary>Steering on (off: the bot only holds, a test's yardstick).</summary>
     public bool Steer { get; init; } = true;
@@ -42,13 +43,16 @@ public sealed class Autopilot : IInputSource
         _haveLast = false;
         _target = 0;
         _vx = 0;
+        _arrived = false;
     }
 
     public void Poll(InputSnapshot s, double hostTime)
     {
         var player = _context?.World.FindByType<Player>();
-        bool held = hostTime >= StartAfter;
+        bool held = hostTime >= StartAfter && !_arrived;
         float dx = 0;
+        if (held && player is not null && _context is not null && AtFinish(_context.PhysicsWorld, player.Object, player.Transform.Position))
+            (_arrived, held) = (true, false);
         if (held && player is not null && _context is not null)
         {
             var at = player.Transform.Position;
@@ -116,14 +120,19 @@ public sealed class Autopilot : IInputSource
         {
             if (!physics.RayCast(from, Vector3.UnitZ, out var hit, LookAhead - travelled, ignore: self)) return LookAhead;
             string tag = hit.Object.Tag;
-            if (tag != Tags.Ground && !Tags.IsRival(tag)) return travelled + hit.Distance;
-            // The road rising into a ramp and the rivals racing ahead are no reason to change lanes: look past them.
+            if (tag != Tags.Ground && tag != Tags.Finishcollider && !Tags.IsRival(tag)) return travelled + hit.Distance;
+            // The road rising into a ramp, the rivals racing ahead and the finish gate (the goal, across the whole
+            // road) are no reason to change lanes: look past them.
             float step = hit.Distance + 3f;
             travelled += step;
             from += Vector3.UnitZ * step;
         }
         return MathF.Min(travelled, LookAhead);
     }
+
+    /// <summary>Whether the finish gate stands right in front: the race is run, and a player lets go there.</summary>
+    private static bool AtFinish(PhysicsWorld physics, SceneObject self, Vector3 at) =>
+        physics.RayCast(at, Vector3.UnitZ, out var hit, 4f, ignore: self) && hit.Object.Tag == Tags.Finishcollider;
 
     /// <summary>How far the road reaches either side of the centre line, felt by rays cast down a little ahead.</summary>
     private static float RoadHalfWidth(PhysicsWorld physics, SceneObject self, Vector3 at)

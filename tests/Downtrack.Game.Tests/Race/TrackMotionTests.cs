@@ -62,8 +62,8 @@ public class TrackMotionTests
             }
             if (r is 0 or 2) Assert.Equal((0f, 0f), (after.X, after.Y));
             if (r is 4 or 6) Assert.Equal((0f, 0f), (after.Z, after.W));
-            // 19.5 s of holding: the easing has run that share of its 200 s.
-            Assert.Equal(19.5f / 200f, curve.Progress, 1e-3f);
+            // The draw at 10 s restarted the easing (9.5 s of it so far); a draw of 8 kept the one begun at 0 s.
+            Assert.Equal((r == 8 ? 19.5f : 9.5f) / 200f, curve.Progress, 1e-3f);
         }
         Assert.True(seen.Count >= 6, $"draws seen: {string.Join(", ", seen)}");
     }
