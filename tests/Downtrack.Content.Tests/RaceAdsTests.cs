@@ -1,16 +1,22 @@
+using Downtrack.Content.Frontend;
+using Downtrack.Content.Levels;
 using Downtrack.Content.Scenes;
+using Downtrack.Content.Tests.Finish;
 using Downtrack.Engine;
 using Downtrack.Game;
 
 namespace Downtrack.Content.Tests;
 
-/// <summary>The ads in the real race scene and its tryout variant, played headless with scripted clicks.</summary>
+/// <summary>The ads in the real menu and race scenes and the tryout variant, played headless with scripted clicks.</summary>
 public sealed class RaceAdsTests
 {
-    private static HeadlessHost Start(string scene, string script, int level = 0)
+    /// <summary>The way into a race: the menu, "Play", then "Select" at 3.5 s (after both networks have started).</summary>
+    public const string ThroughTheMenu = "0.5 click Play\n3.5 click Select\n";
+
+    private static HeadlessHost Start(string scene, string script, int level = 0, RaceLevels? levels = null)
     {
         var input = new ScriptedInput(InputScript.Parse(script));
-        var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = input, Ads = new AdSimulation() });
+        var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = input, Ads = new AdSimulation() }, levels);
         input.Buttons = host.Context.Ui;
         input.Problem = host.Context.Log.Error;
         host.Context.App.InternetOverride = true;
@@ -20,7 +26,7 @@ public sealed class RaceAdsTests
     }
 
     [Fact]
-    public void The_race_shows_its_banner_at_the_start_and_the_tryout_shows_an_interstitial_over_the_race_and_gives_it_back()
+    public void The_tryout_shows_its_banner_at_the_start_and_an_interstitial_over_the_race_and_gives_it_back()
     {
         var host = Start(AdsTryoutScene.Name, $"3.5 click {AdsTryoutScene.InterstitialButton}\n1..2 hold");
         host.RunSeconds(3.6);
@@ -39,8 +45,9 @@ public sealed class RaceAdsTests
     [Fact]
     public void The_reward_button_of_the_race_pays_twice_the_race_coins_into_the_wallet()
     {
-        var host = Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), $"4 click {RaceAds.RewardButtonName}");
-        host.RunSeconds(3.9);
+        var host = Start(MenuScene.Name, ThroughTheMenu + $"7.5 click {GameAds.RewardButtonName}");
+        host.RunSeconds(7.4);
+        Assert.Equal("Race", host.Context.Scenes.ActiveName);
         // The track's own coins go, so the race's count is the one set here.
         foreach (var coin in host.Context.World.FindAllByType<COINS>()) host.Context.World.Destroy(coin.Object);
         COINS.CoinCounting = 40;   // as if picked up on the way
@@ -50,20 +57,63 @@ public sealed class RaceAdsTests
         Assert.Equal(90, UIMANAGAER.coin);
         Assert.Contains(host.Context.Ads.Records, r => r is { Op: "second-result", Placement: "rewardedVideo", Result: "finished" });
     }
-}
 
-/// <summary>Holds the pointer down from the first frame on, whatever the host time.</summary>
-internal sealed class HeldThroughout : IInputSource
-{
-    private bool _was;
-
-    public void Poll(InputSnapshot s, double hostTime)
+    [Fact]
+    public void Without_the_menu_the_race_has_no_director_and_asks_for_no_ad()
     {
-        s.PointerHeld = true;
-        s.PointerWentDown = !_was;
-        s.TouchCount = 1;
-        s.Touch0Phase = _was ? TouchPhase.Stationary : TouchPhase.Began;
-        _was = true;
+        var host = Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), "0.5..4 hold\n4 click " + GameAds.RewardButtonName);
+        host.RunSeconds(8);
+        Assert.Null(AdsDirector.instance);
+        Assert.Empty(host.Context.Ads.Records);
+        Assert.False(host.Context.Ads.Overlays.IsCovering);
+    }
+
+    [Fact]
+    public void The_menus_director_serves_the_race_banner_and_post_race_ad_and_Home_hides_the_banner_until_the_next_Select()
+    {
+        // A short straight race with slow rivals: a held run wins at about 3 s.
+        var levels = new RaceLevels(LevelFile.Parse(FinishRun.Level(100), "finish-test.json"));
+        var host = Start(MenuScene.Name, ThroughTheMenu + "4..12 hold", level: 3, levels: levels);
+        var ads = host.Context.Ads;
+        host.RunSeconds(3.6);
+        Assert.Equal("Race", host.Context.Scenes.ActiveName);
+        var director = AdsDirector.instance!;
+        Assert.False(director.IsDestroyed);
+        Assert.Equal("AdsDirector", director.Object.Name);
+        host.RunSeconds(1);
+        Assert.Equal(1, ads.Overlays.VisibleBanners);
+
+        // The finish, then 5 s later the HUD's Winner through the menu's director: the interstitial loaded at 2 s.
+        while (host.Context.World.FindByType<Player>()!.FinishPlace == 0) host.RunFrames(1);
+        long finish = host.Context.Time.FrameCount;
+        Assert.Equal(1, host.Context.World.FindByType<Player>()!.FinishPlace);
+        while (!ads.Overlays.IsCovering) host.RunFrames(1);
+        Assert.InRange(host.Context.Time.FrameCount - finish, 295, 305);   // 5 s of game time
+        Assert.Equal((1, "interstitial"), ads.Overlays.Current);
+        Assert.Equal(1, AdsDirector.AdsCounter);
+        Assert.Same(director, AdsDirector.instance);
+        while (ads.Overlays.IsCovering) host.RunFrames(1);
+
+        // Home hides the banner; the menu reached through the splash has a new director, which retires the old one.
+        int mark = ads.Records.Count;
+        host.Context.World.FindByType<UIMANAGAER>()!.Home();
+        host.RunFrames(2);
+        Assert.Equal(0, ads.Overlays.VisibleBanners);
+        Assert.Equal("banner-hide", ads.Records[mark].Op);
+        while (host.Context.Scenes.ActiveName != "MainMenu") host.RunFrames(1);
+        host.RunFrames(2);
+        Assert.True(director.IsDestroyed);
+        Assert.NotSame(director, AdsDirector.instance);
+
+        // The next "Select" shows a banner again: the new director makes its own.
+        mark = ads.Records.Count;
+        host.Context.World.FindByType<Playerselection>(includeInactive: true)!.OnButtonClick("Select");
+        host.RunSeconds(1.5);
+        Assert.Equal("Race", host.Context.Scenes.ActiveName);
+        Assert.Equal(1, ads.Overlays.VisibleBanners);
+        var after = ads.Records.Skip(mark).Select(r => r.Op).ToList();
+        Assert.Equal(new[] { "banner-create", "banner-show", "banner-load", "loaded" }, after.Where(o => o.StartsWith("banner", StringComparison.Ordinal) || o == "loaded").Take(4));
+        Assert.DoesNotContain("initialise", after);
     }
 }
 
@@ -71,10 +121,13 @@ public sealed class RaceUnderAnAdTests
 {
     private static (System.Numerics.Vector3 Position, long Steps, long Covered) Race(bool withVideo)
     {
-        var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = new HeldThroughout(), Ads = new AdSimulation() });
+        var input = new ScriptedInput(InputScript.Parse(RaceAdsTests.ThroughTheMenu + "3.6..60 hold"));
+        var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = input, Ads = new AdSimulation() });
+        input.Buttons = host.Context.Ui;
         host.Context.App.InternetOverride = true;
-        host.Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        host.RunSeconds(4);
+        host.Start(MenuScene.Name);
+        host.RunSeconds(7.5);
+        Assert.Equal("Race", host.Context.Scenes.ActiveName);
         if (withVideo)
         {
             RewardedAdButton.instance!.ShowRewardedAd();

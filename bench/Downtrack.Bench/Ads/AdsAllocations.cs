@@ -14,14 +14,17 @@ public sealed class AdsAllocations : IMeasure
 
     public void Run(TextWriter output)
     {
+        var input = new ScriptedInput(InputScript.Parse("0.5 click Play\n3.5 click Select\n4..300 hold"));
         var host = DowntrackGame.CreateHeadless(new EngineOptions
         {
-            Input = new ScriptedInput(InputScript.Parse("0.5..200 hold")),
+            Input = input,
             Ads = new AdSimulation { VideoSeconds = 30, Viewer = AdOutcome.Finished },
         });
+        input.Buttons = host.Context.Ui;
         host.Context.App.InternetOverride = true;
-        host.Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        host.RunSeconds(4);
+        // Into the race as a player comes: the menu starts the networks, "Select" asks for the banner.
+        host.Start(Content.Frontend.MenuScene.Name);
+        host.RunSeconds(7.5);
         output.WriteLine($"race with banner: {PerFrame(host, 600):F2} bytes per frame over 600 frames");
 
         RewardedAdButton.instance!.ShowRewardedAd();

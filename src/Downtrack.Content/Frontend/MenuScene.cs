@@ -23,7 +23,7 @@ public static class MenuScene
         var racers = RacerRow(world);
         SoundSetup.AddSoundManager(world);
         SoundSetup.AddClickPlayer(world);
-        RaceAds.AddDirector(world);
+        GameAds.AddDirector(world);
 
         var canvas = world.Create("MenuCanvas");
         canvas.Add(new UiRect().Fill());

@@ -39,7 +39,7 @@ public static class RaceScene
         var look = Themes.Look(level.Theme);
         AddLight(world, look);
         var hud = AddHud(world, level);
-        RaceAds.Add(world, hud);
+        GameAds.AddRewardButton(world, hud);
         world.Create(LevelObjectName).Add(new Instatiator { Levels_Prefeb = levels.Templates(saved) });
         RivalRacers.AddAll(world, level);
         var rider = RacerAssembly.AddRider(world, RacerKind.ForPlayer, level.Start);

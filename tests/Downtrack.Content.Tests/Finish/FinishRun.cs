@@ -56,6 +56,8 @@ internal sealed class FinishRun : IDisposable
         host.Context.Settings.SetInt(ProgressKeys.TotalCoins, wallet);
         host.Context.Settings.SetInt(ProgressKeys.level, level);
         host.Start(DowntrackGame.RaceIndex.ToString(CultureInfo.InvariantCulture));
+        // The director the menu would have left alive, so the HUD's post-race call reaches one.
+        Scenes.GameAds.AddDirector(host.Context.World);
         return new FinishRun(host, dir);
     }
 

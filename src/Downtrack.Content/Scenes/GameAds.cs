@@ -5,12 +5,13 @@ using Downtrack.Game;
 namespace Downtrack.Content.Scenes;
 
 /// <summary>
-/// The race's ads until the front end exists: the ad director (which asks for the banner, as the racer selection
-/// will), the second network's video manager, and a reward button under the coin counter.
+/// Where the ads sit in the content: the menu carries the ad director and the second network's video manager
+/// (the director then stays with the game, so the race reaches it through <see cref="AdsDirector.instance"/>);
+/// the race HUD carries the reward button, under the coin counter.
 /// </summary>
-internal static class RaceAds
+internal static class GameAds
 {
-    /// <summary>The ad director with the game's ids, and the second network's video manager (the menu has them too).</summary>
+    /// <summary>The ad director with the game's ids, and the second network's video manager.</summary>
     public static void AddDirector(World world)
     {
         world.Create("AdsDirector").Add(new AdsDirector
@@ -26,11 +27,9 @@ internal static class RaceAds
 
     public const string RewardButtonName = "RewardedVideo";
 
-    public static void Add(World world, SceneObject hud)
+    /// <summary>"▶ Double coins": a video for twice the race's coins.</summary>
+    public static void AddRewardButton(World world, SceneObject hud)
     {
-        AddDirector(world);
-        world.Create("Banner request").Add(new RaceBannerStandIn());
-
         var button = world.Create(RewardButtonName, hud);
         button.Add(new UiRect().Place(new Vector2(1, 0), new Vector2(-24, 84), new Vector2(220, 52), new Vector2(1, 0)));
         button.Add(new UiImage { Color = Color.FromBytes(46, 196, 120, 235), CornerRadius = 14 });
