@@ -28,17 +28,17 @@ public static class SplashScene
         sun.Add(new AmbientLight { Color = Color.FromBytes(150, 160, 200), Intensity = 0.55f });
 
         var logo = world.Create(LogoName);
-        logo.Transform.Position = new Vector3(0, 0.7f, 0);
+        logo.Transform.Position = new Vector3(0, 1.0f, 0);
         logo.Transform.EulerAngles = new Vector3(0, 0, -12);
         logo.Add(new MeshRenderer { Mesh = Emblem(), Color = new Color(1, 0.84f, 0.3f, 0) });
 
         var canvas = world.Create("SplashCanvas");
         canvas.Add(new UiRect().Fill());
         var name = world.Create("Studio", canvas);
-        name.Add(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(1000, 70)));
+        name.Add(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 238), new Vector2(1000, 70)));
         name.Add(new UiText { Text = StudioName, FontSize = 52, Color = Color.FromBytes(245, 230, 190) });
         var presents = world.Create("Presents", canvas);
-        presents.Add(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 226), new Vector2(600, 36)));
+        presents.Add(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 290), new Vector2(600, 36)));
         presents.Add(new UiText { Text = "presents", FontSize = 26, Color = Color.FromBytes(160, 170, 200) });
 
         world.Create("Splash").Add(new SpalshScreen { logo = logo });
@@ -57,7 +57,7 @@ public static class SplashScene
             b.AddBox(spoke, new Vector3(0.12f, 2.6f, 0.12f), Color.White);
         }
         for (int i = 0; i < 3; i++)
-            b.AddBox(new Vector3(0, -2.1f - i * 0.32f, 0), new Vector3(5.2f - i * 1.1f, 0.16f, 0.3f), Palette.Orange.ToColor());
+            b.AddBox(new Vector3(0, -1.95f - i * 0.26f, 0), new Vector3(5.2f - i * 1.1f, 0.14f, 0.3f), Palette.Orange.ToColor());
         return b.Build("Studio emblem");
     }
 }
