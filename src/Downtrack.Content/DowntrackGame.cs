@@ -47,11 +47,16 @@ public static class DowntrackGame
         context.Reports.Add(new PromptsReport());
         context.Reports.Add(new CoinsReport());
         context.Scenes.Register(new SceneDefinition(StarRevealIndex, Scenes.StarRevealScene.Name, Scenes.StarRevealScene.Build));
-        context.Reports.Add(new RacersReport());
-        context.Reports.Add(new UiReport());
+        var racers = new RacersReport();
+        var ui = new UiReport();
+        context.Reports.Add(racers);
+        context.Reports.Add(ui);
         context.Reports.Add(new RaceReport());
         context.Reports.Add(new LevelReport(levels));
         context.Reports.Add(new BendReport());
+        context.Reports.AddSample(new PlayerPositionSample());
+        context.Reports.AddSample(racers);
+        context.Reports.AddSample(ui);
         context.Scenes.Register(new SceneDefinition(AdsTryoutIndex, Scenes.AdsTryoutScene.Name, world => Scenes.AdsTryoutScene.Build(world, levels)));
     }
 

@@ -17,9 +17,11 @@ public class RaceHashTests
     public const string UpdateVariable = "DOWNTRACK_UPDATE_RACE_HASH";
     private const double Seconds = 16;
 
-    public static string Hash(string script, double seconds)
+    /// <param name="watch">what else the run does (probes, samples), which must not change the race.</param>
+    public static string Hash(string script, double seconds, Action<TestRun>? watch = null)
     {
         var run = TestHost.Game(script);
+        watch?.Invoke(run);
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var bytes = new byte[4];
         void Add(float v) { BinaryPrimitives.WriteSingleLittleEndian(bytes, v); hash.AppendData(bytes); }
@@ -61,6 +63,21 @@ public class RaceHashTests
         Assert.True(expected == actual,
             $"the regression race played differently: expected {expected}, got {actual}. If the change is meant to change the race, " +
             $"run '{UpdateVariable}=1 dotnet test tests/Downtrack.Content.Tests --filter RaceHash' and say why in the commit.");
+    }
+
+    [Fact]
+    public void Probes_and_samples_leave_the_race_as_it_is()
+    {
+        // Every frame sampled, probing racers, grounds, blockers, coins, tunnel walls and the camera.
+        int reports = 0;
+        string watched = Hash(Scripts.Read("regression.txt"), Seconds, run =>
+        {
+            run.WithProbes(Tags.Player, Tags.Ground, Tags.CenterRoadBlocker, Tags.LeftRoadBlocker, Tags.RightRoadBlocker, "Coin", "MainCamera", "Rival 1");
+            run.SampleEvery(HeadlessHost.FrameSeconds);
+            run.Host.AfterFrame += _ => { if (++reports % 240 == 0) run.Report(); };
+        });
+        Assert.True(reports > 900, $"{reports} frames watched");
+        Assert.Equal(File.ReadAllText(ExpectedFile()).Trim(), watched);
     }
 
     [Fact]

@@ -21,8 +21,11 @@ public static class TestHost
         GameStatics.Reset();
         var context = new EngineContext(With(options, input));
         context.Scenes.Register(new SceneDefinition(1, sceneName, build));
+        var racers = new Content.Reporting.RacersReport();
         context.Reports.Add(new Content.Reporting.PlayerReport());
-        context.Reports.Add(new Content.Reporting.RacersReport());
+        context.Reports.Add(racers);
+        context.Reports.AddSample(new Content.Reporting.PlayerPositionSample());
+        context.Reports.AddSample(racers);
         return Begin(context, sceneName);
     }
 
@@ -74,11 +77,28 @@ public sealed class TestRun
 {
     internal TestRun(HeadlessHost host) => Host = host;
 
+    private RunSampler? _sampler;
+
     public HeadlessHost Host { get; }
     public EngineContext Context => Host.Context;
     public World World => Context.World;
 
     public TestRun Frames(long n) { Host.RunFrames(n); return this; }
+
+    /// <summary>Samples the run every so many seconds from now on, as --sample-every does; the samples go into <see cref="Report"/>.</summary>
+    public TestRun SampleEvery(double seconds)
+    {
+        _sampler = new RunSampler(seconds);
+        Host.AfterFrame = _sampler.Sample;
+        return this;
+    }
+
+    /// <summary>Adds scene probes to the report and its samples, as --probe does.</summary>
+    public TestRun WithProbes(params string[] probes)
+    {
+        SceneProbes.Register(Context, probes);
+        return this;
+    }
 
     /// <summary>Runs until a host time (seconds since the start).</summary>
     public TestRun RunUntil(double seconds)
@@ -119,7 +139,7 @@ public sealed class TestRun
     /// <summary>The report this run would write now, as the executable writes it.</summary>
     public JsonElement Report()
     {
-        using var doc = JsonDocument.Parse(RunReport.Build(Context, 0));
+        using var doc = JsonDocument.Parse(RunReport.Build(Context, 0, _sampler));
         return doc.RootElement.Clone();
     }
 

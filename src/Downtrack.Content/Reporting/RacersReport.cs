@@ -5,13 +5,11 @@ using Downtrack.Game;
 
 namespace Downtrack.Content.Reporting;
 
-/// <summary>One racing body at one moment.</summary>
-public readonly record struct RacerState(string Name, string Tag, Vector3 Position, Vector3 Velocity);
-
 /// <summary>
 /// The report's "racers": every racing body, the player's and the rivals', in scene order, with name, tag,
-/// position and velocity. Racers are known by their driving component, not their tag, since the finish line
-/// untags them.
+/// position, rotation and velocity, its visible rider ("character": position, yaw, whether its crown shows) and,
+/// for the player, the racer model the body shows. Racers are known by their driving component, not their tag,
+/// since the finish line untags them.
 /// </summary>
 public sealed class RacersReport : IReportSection
 {
@@ -19,30 +17,33 @@ public sealed class RacersReport : IReportSection
 
     public void Write(Utf8JsonWriter w, EngineContext c)
     {
-        var racers = new List<RacerState>();
-        Capture(c, racers);
-        WriteList(w, racers);
-    }
-
-    public static void Capture(EngineContext c, List<RacerState> into)
-    {
+        w.WriteStartArray();
         foreach (var o in c.World.Objects)
         {
-            if (o.IsDestroyed || (o.Get<Player>() is null && o.Get<RivalController>() is null)) continue;
-            into.Add(new RacerState(o.Name, o.Tag, o.Transform.Position, o.Get<IVelocitySource>()?.Velocity ?? Vector3.Zero));
-        }
-    }
-
-    public static void WriteList(Utf8JsonWriter w, IReadOnlyList<RacerState> racers)
-    {
-        w.WriteStartArray();
-        foreach (var r in racers)
-        {
+            if (o.IsDestroyed) continue;
+            var player = o.Get<Player>();
+            var rival = player is null ? o.Get<RivalController>() : null;
+            if (player is null && rival is null) continue;
             w.WriteStartObject();
-            w.WriteString("name", r.Name);
-            w.WriteString("tag", r.Tag);
-            ReportJson.Vector(w, "position", r.Position);
-            ReportJson.Vector(w, "velocity", r.Velocity);
+            w.WriteString("name", o.Name);
+            w.WriteString("tag", o.Tag);
+            ReportJson.Vector(w, "position", o.Transform.Position);
+            ReportJson.Vector(w, "rotation", o.Transform.EulerAngles);
+            ReportJson.Vector(w, "velocity", o.Get<IVelocitySource>()?.Velocity ?? Vector3.Zero);
+            var rider = player?.Character?.Transform ?? rival?.Rider;
+            var crown = player?.Character?.Crown ?? rider?.Object.Get<Ai_Character>()?.Crown;
+            w.WritePropertyName("character");
+            if (rider is null || rider.Object.IsDestroyed) w.WriteNullValue();
+            else
+            {
+                w.WriteStartObject();
+                ReportJson.Vector(w, "position", rider.Position);
+                w.WritePropertyName("yaw");
+                ReportJson.Number(w, rider.EulerAngles.Y);
+                w.WriteBoolean("crown", crown is { IsDestroyed: false, ActiveInHierarchy: true });
+                w.WriteEndObject();
+            }
+            if (player is not null) w.WriteNumber("model", player.ShownModel);
             w.WriteEndObject();
         }
         w.WriteEndArray();

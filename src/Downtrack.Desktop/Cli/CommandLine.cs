@@ -57,6 +57,11 @@ public static class CommandLine
             Description = "Sample the player's position into the report every S seconds.", HelpName = "S",
             CustomParser = OptionValues.Decimal(0, OptionValues.MaxSeconds, "a number of seconds above 0", minExcluded: true),
         };
+        var probe = new Option<string[]>("--probe")
+        {
+            Description = "Report every scene object with this name or tag, at the end and in each sample (repeatable).", HelpName = "NAME|TAG",
+            CustomParser = OptionValues.Texts("an object NAME or TAG"),
+        };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (window only; headless runs log that there is none).", HelpName = "FILE", CustomParser = OptionValues.Text("a FILE") };
         var size = new Option<string?>("--size") { Description = "Window size.", HelpName = "WxH", CustomParser = OptionValues.Size() };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
@@ -92,7 +97,7 @@ public static class CommandLine
 
         var root = new RootCommand("Downtrack: roll down the track, beat the rivals, collect the coins.")
         {
-            headless, scene, level, levelFile, set, unset, racer, input, seconds, frames, seed, settings, online, offline, report, sampleEvery, screenshot, size, fullscreen, extras, developer, adFill, adLoad, adResult, crashAfter, exportSounds, autopilot, exportMaps,
+            headless, scene, level, levelFile, set, unset, racer, input, seconds, frames, seed, settings, online, offline, report, sampleEvery, probe, screenshot, size, fullscreen, extras, developer, adFill, adLoad, adResult, crashAfter, exportSounds, autopilot, exportMaps,
         };
         root.SetAction(r =>
         {
@@ -125,6 +130,7 @@ public static class CommandLine
                 Online = r.GetValue(online) ? true : r.GetValue(offline) ? false : null,
                 ReportFile = r.GetValue(report),
                 SampleEvery = r.GetValue(sampleEvery),
+                Probes = r.GetValue(probe) ?? [],
                 ScreenshotFile = r.GetValue(screenshot),
                 Width = w,
                 Height = h,

@@ -19,6 +19,8 @@ public sealed record LaunchOptions
     public bool? Online { get; init; }
     public string? ReportFile { get; init; }
     public double? SampleEvery { get; init; }
+    /// <summary>Names or tags of scene objects the report shows (--probe); empty: no "probes" section.</summary>
+    public IReadOnlyList<string> Probes { get; init; } = [];
     public string? ScreenshotFile { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;

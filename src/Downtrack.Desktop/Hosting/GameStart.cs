@@ -75,6 +75,7 @@ public sealed class GameStart
         });
         if (Options.CrashAfterSaveStep is { } crashAt) HardStop.AfterSaveStep(context.Settings, crashAt, _console);
         DowntrackGame.Configure(context, Levels, Options.Extras);
+        SceneProbes.Register(context, Options.Probes);
         if (Options.Online is { } online) context.App.InternetOverride = online;
         Options.SeedKeys.ApplyTo(context.Settings);
         if (Options.Racer is { } racer) Playerselection.PlayerIndex = racer;

@@ -15,7 +15,7 @@ public static class HeadlessRunner
 
         var host = new HeadlessHost(context);
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        var sampler = new Sampler(options.SampleEvery);
+        var sampler = new RunSampler(options.SampleEvery);
         host.AfterFrame = sampler.Sample;
         host.Start(scene);
         host.RunFrames(options.FrameLimit ?? HeadlessHost.FramesFor(10));

@@ -49,7 +49,7 @@ public static class WindowRunner
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopSignalled = true; });
             using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopSignalled = true; });
             using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; stopSignalled = true; });
-            var sampler = new Sampler(options.SampleEvery);
+            var sampler = new RunSampler(options.SampleEvery);
             while (true)
             {
                 if (Raylib.WindowShouldClose()) { closedByUser = true; break; }

@@ -29,18 +29,30 @@ public interface IReportSection
     void Write(System.Text.Json.Utf8JsonWriter writer, EngineContext context);
 }
 
-/// <summary>The game's report sections in the order the report shows them.</summary>
+/// <summary>
+/// The game's report sections in the order the report shows them: <see cref="All"/> at the end of the run,
+/// <see cref="Samples"/> in each of the run's samples (a section may be in both).
+/// </summary>
 public sealed class ReportSections
 {
     private readonly List<IReportSection> _sections = new();
+    private readonly List<IReportSection> _samples = new();
 
     public IReadOnlyList<IReportSection> All => _sections;
 
-    /// <summary>Adds a section; a second section with the same name replaces the first, keeping its place.</summary>
-    public void Add(IReportSection section)
+    /// <summary>The sections every sample writes at the moment it is taken.</summary>
+    public IReadOnlyList<IReportSection> Samples => _samples;
+
+    /// <summary>Adds a section at the end; a second section with the same name replaces the first, keeping its place.</summary>
+    public void Add(IReportSection section) => Put(_sections, section);
+
+    /// <summary>Adds a section to every sample; the same name replaces, keeping its place.</summary>
+    public void AddSample(IReportSection section) => Put(_samples, section);
+
+    private static void Put(List<IReportSection> into, IReportSection section)
     {
-        for (int i = 0; i < _sections.Count; i++)
-            if (_sections[i].Name == section.Name) { _sections[i] = section; return; }
-        _sections.Add(section);
+        for (int i = 0; i < into.Count; i++)
+            if (into[i].Name == section.Name) { into[i] = section; return; }
+        into.Add(section);
     }
 }

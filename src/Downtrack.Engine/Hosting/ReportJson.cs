@@ -6,9 +6,11 @@ namespace Downtrack.Engine;
 /// <summary>How the game's report sections write their values: vectors as [x, y, z] rounded to 4 places (null for a component that is not a number).</summary>
 public static class ReportJson
 {
-    public static void Vector(Utf8JsonWriter w, string name, Vector3 v)
+    /// <summary>Writes a vector as a named field, or as a bare value when <paramref name="name"/> is null.</summary>
+    public static void Vector(Utf8JsonWriter w, string? name, Vector3 v)
     {
-        w.WriteStartArray(name);
+        if (name is null) w.WriteStartArray();
+        else w.WriteStartArray(name);
         Number(w, v.X);
         Number(w, v.Y);
         Number(w, v.Z);

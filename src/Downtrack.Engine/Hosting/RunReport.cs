@@ -10,8 +10,8 @@ namespace Downtrack.Engine;
 /// </summary>
 public static class RunReport
 {
-    /// <param name="writeSamples">writes the elements of "samples" (the host's sampler knows their fields); null: none.</param>
-    public static string Build(EngineContext c, double wallSeconds, Action<Utf8JsonWriter>? writeSamples = null)
+    /// <param name="samples">the run's samples; null: an empty list.</param>
+    public static string Build(EngineContext c, double wallSeconds, RunSampler? samples = null)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -73,12 +73,22 @@ public static class RunReport
             w.WriteEndArray();
             w.WriteBoolean("quit", c.App.QuitRequested);
 
+            // The application's state at the end: what the game asked of the screen and the clock.
+            w.WriteStartObject("app");
+            w.WriteNumber("screenSleep", c.App.ScreenSleepTimeout);
+            w.WriteNumber("timeScale", Math.Round(c.Time.TimeScale, 6));
+            w.WriteNumber("fixedDeltaTime", Math.Round(c.Time.FixedStepLength, 6));
+            w.WriteBoolean("fullScreen", c.App.FullScreen);
+            w.WriteBoolean("hasFocus", c.App.HasFocus);
+            w.WriteBoolean("internetReachable", c.App.InternetReachable);
+            w.WriteEndObject();
+
             w.WriteStartObject("settings");
             foreach (var (key, value) in c.Settings.Values) w.WriteNumber(key, value);
             w.WriteEndObject();
 
             w.WriteStartArray("samples");
-            writeSamples?.Invoke(w);
+            samples?.WriteTo(w);
             w.WriteEndArray();
             w.WriteEndObject();
         }

@@ -42,6 +42,17 @@ public sealed partial class Player : Component
     public AnimationController? Animation => animcontroller;
     public PlayerCharacter? Character => PC;
 
+    /// <summary>The racer model the body shows: the first of <see cref="tyres"/> switched on, or -1 for none.</summary>
+    public int ShownModel
+    {
+        get
+        {
+            for (int i = 0; i < tyres.Length; i++)
+                if (tyres[i] is { ActiveSelf: true }) return i;
+            return -1;
+        }
+    }
+
     protected override void OnCreated()
     {
         foreach (var tyre in tyres) tyre?.SetActive(false);

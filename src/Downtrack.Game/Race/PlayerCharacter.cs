@@ -17,6 +17,9 @@ public sealed class PlayerCharacter : Component
     private Player? player;
     private UIMANAGAER? ui;
 
+    /// <summary>The rider's own copy of the player's crown (hidden until the player leads at the finish), or null.</summary>
+    public SceneObject? Crown { get; private set; }
+
     protected override void OnCreated()
     {
         player = FindByType<Player>();
@@ -26,6 +29,7 @@ public sealed class PlayerCharacter : Component
         var copy = Instantiate(crown, at, crown.Rotation);
         copy.Transform.SetParent(Transform, keepWorldPose: true);
         copy.SetActive(false);
+        Crown = copy;
     }
 
     protected override void OnFirstFrame() => setrotation();

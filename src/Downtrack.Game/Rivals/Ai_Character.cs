@@ -16,6 +16,9 @@ public sealed class Ai_Character : Component
     private UIMANAGAER? ui;
     private bool wasEnabled;
 
+    /// <summary>The rider's own copy of the rival crown (hidden until this rival leads at the finish), or null.</summary>
+    public SceneObject? Crown { get; private set; }
+
     protected override void OnEnabled()
     {
         if (wasEnabled) return;
@@ -26,6 +29,7 @@ public sealed class Ai_Character : Component
         var copy = Instantiate(crown, at, crown.Rotation);
         copy.Transform.SetParent(Transform, keepWorldPose: true);
         copy.SetActive(false);
+        Crown = copy;
     }
 
     protected override void OnFrame()

@@ -51,6 +51,8 @@ public abstract partial class RivalController : Component
     public bool Spinning => myrotate;
     public int CenterDir => centerdir;
     public RigidBody? Body => rb;
+    /// <summary>The rival's visible rider, or null.</summary>
+    public Transform? Rider => Character;
 
     protected override void OnCreated() => animcontroller = Get<AnimationController>();
 

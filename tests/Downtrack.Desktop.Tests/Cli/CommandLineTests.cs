@@ -57,6 +57,27 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Probes_show_the_splash_logo_fading_in_and_a_probe_of_nothing_is_an_empty_list()
+    {
+        var (code, stdout, stderr) = Run("--headless", "--scene", "0", "--frames", "45", "--report", "-", "--sample-every", "0.25",
+            "--probe", "Logo", "--probe", "Nobody", "--probe", "Logo");
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("error", stderr);
+        using var doc = JsonDocument.Parse(stdout);
+        var r = doc.RootElement;
+        var probes = r.GetProperty("probes");
+        Assert.Equal(new[] { "Logo", "Nobody" }, probes.EnumerateObject().Select(p => p.Name));   // a repeated probe once
+        Assert.Equal(0, probes.GetProperty("Nobody").GetArrayLength());
+        double Alpha(JsonElement p) => p.GetProperty("Logo")[0].GetProperty("renderer").GetProperty("color")[3].GetDouble();
+        var alphas = r.GetProperty("samples").EnumerateArray().Select(s => Alpha(s.GetProperty("probes"))).ToList();
+        Assert.Equal(4, alphas.Count);                 // 0, 0.25, 0.5 and 0.75 s: the menu comes at 1 s
+        Assert.True(alphas.Zip(alphas.Skip(1)).All(p => p.First < p.Second), $"the logo's alpha went {string.Join(", ", alphas)}");
+        Assert.Equal(Alpha(probes), alphas[^1], 3);   // the last sample is the last frame's (0.75 s)
+        // The splash keeps the screen awake.
+        Assert.Equal(Engine.ApplicationServices.SleepNever, r.GetProperty("app").GetProperty("screenSleep").GetInt32());
+    }
+
+    [Fact]
     public void A_key_the_game_writes_without_saving_is_on_disk_after_a_normal_exit()
     {
         var (code, _, _) = Run("--headless", "--frames", "30", "--level", "5");
@@ -81,6 +102,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("'TotalCoins': the key is already given", "--set", "TotalCoins=1", "--unset", "TotalCoins")]
     [InlineData("'level' is already given", "--level", "3", "--set", "level=4")]
     [InlineData("--unset needs a KEY, got an empty value", "--unset", "")]
+    [InlineData("--probe needs an object NAME or TAG, got an empty value", "--probe", "")]
     public void Bad_arguments_print_one_line_naming_the_problem_and_exit_2(string says, params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
@@ -140,6 +162,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--level -2", "--level needs a level index, a whole number ≥ 0, got '-2'")]
     [InlineData("--frames 1 --frames 2", "--frames takes one value and is given more than once: give it once")]
     [InlineData("--seed 1 extra", "no option or value 'extra' is known here; the options are in --help")]
+    [InlineData("--probe --headless", "--probe needs an object NAME or TAG, got the option '--headless'")]
     [InlineData("--input /", "--input: cannot read '/': it is a folder, not a file (an input script is a text file of at most 16 MB)")]
     public void A_bad_value_names_the_option_and_what_it_accepts(string args, string line)
     {
