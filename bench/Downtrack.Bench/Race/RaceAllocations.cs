@@ -18,13 +18,19 @@ public sealed class RaceAllocations : IMeasure
         host.Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
         host.RunSeconds(3);
         const int frames = 1200;
+        // The loop's stage timings, clocked in allocated bytes, tell which stage allocates.
+        var timings = host.Loop.Timings;
+        timings.Reset();
+        timings.Clock = GC.GetAllocatedBytesForCurrentThread;
         long before = GC.GetAllocatedBytesForCurrentThread();
         long steps = host.Context.Time.FixedStepCount;
         host.RunFrames(frames);
         long after = GC.GetAllocatedBytesForCurrentThread();
+        timings.Clock = null;
         steps = host.Context.Time.FixedStepCount - steps;
         var z = host.Context.World.FindByTag("Player")?.Transform.Position.Z;
         output.WriteLine($"race: {(after - before) / (double)frames:F1} bytes per frame, {(after - before) / (double)Math.Max(1, steps):F1} per fixed step over {frames} frames (player z {z:F0}, scenes loaded {host.Context.Scenes.Loads.Count})");
+        output.WriteLine($"  of which hooks {timings.HookTicks} B, physics {timings.PhysicsTicks} B, visibility {timings.VisibilityTicks} B, other {timings.OtherTicks} B");
 
         // Past the rivals' run to the road's end (about 45 s): knock-backs, swerves and sounds go on, nothing new.
         host.RunSeconds(60);

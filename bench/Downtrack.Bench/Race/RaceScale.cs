@@ -39,7 +39,7 @@ public sealed class RaceScale : IMeasure
             ? pick.Split(';').Select(RaceExtras.Parse).OfType<RaceExtras>().ToArray()
             : Rows;
         foreach (var row in rows) RunRow(TextWriter.Null, row, 2, Bare);
-        output.WriteLine("rivals/obst/coins  objects   frame µs min/med   physics   visibility   hooks   other   build ms (new host / reload)   B/frame");
+        output.WriteLine("rivals/obst/coins  objects   frame µs min/med   physics   visibility   hooks   other   build ms (new host / reload)   B/frame   renderers / moving / seen (last frame)");
         // DOWNTRACK_SCALE_ROWS picks rows, for example "4,1000,1000;0,0,0".
         output.WriteLine("-- bare track");
         foreach (var row in rows) RunRow(output, row, runs, Bare);
@@ -63,6 +63,7 @@ public sealed class RaceScale : IMeasure
         var newBuild = new List<double>();
         long objects = 0;
         double bytesPerFrame = 0;
+        int renderers = 0, moving = 0, visible = 0;
         for (int run = 0; run < runs; run++)
         {
             var script = InputScript.Parse("0.5..100 hold");
@@ -84,6 +85,13 @@ public sealed class RaceScale : IMeasure
             double total = sw.Elapsed.TotalMilliseconds * 1000 / frames;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             timings.Clock = null;
+            var vis = host.Context.Visibility;
+            renderers = vis.RendererCount;
+            moving = vis.MovingCount;
+            visible = vis.Visible.Count;
+            if (Environment.GetEnvironmentVariable("DOWNTRACK_SCALE_DEBUG") == "1" && run == 0)
+                foreach (var g in host.Context.World.FindAllByType<MeshRenderer>().Where(m => m.Moving).GroupBy(m => Path(m.Transform)).OrderByDescending(g => g.Count()))
+                    output.WriteLine($"   moving {g.Count(),4} x {g.Key}");
             bytesPerFrame = Math.Max(bytesPerFrame, bytes / (double)frames);
             frame.Add(total);
             physics.Add(PerFrame(timings.PhysicsTicks, frames));
@@ -97,8 +105,10 @@ public sealed class RaceScale : IMeasure
             host.RunFrames(1);
             warmBuild.Add(sw.Elapsed.TotalMilliseconds);
         }
-        output.WriteLine($"{extras.Rivals,6}/{extras.Obstacles,5}/{extras.Coins,5}  {objects,7}   {MinMed(frame),15}   {MinMed(physics),9}   {MinMed(visibility),10}   {MinMed(hooks),7}   {MinMed(other),7}   {MinMed(newBuild),11} / {MinMed(warmBuild),-11}   {bytesPerFrame:F1}");
+        output.WriteLine($"{extras.Rivals,6}/{extras.Obstacles,5}/{extras.Coins,5}  {objects,7}   {MinMed(frame),15}   {MinMed(physics),9}   {MinMed(visibility),10}   {MinMed(hooks),7}   {MinMed(other),7}   {MinMed(newBuild),11} / {MinMed(warmBuild),-11}   {bytesPerFrame,7:F1}   {renderers,6} / {moving,5} / {visible,5}");
     }
+
+    private static string Path(Transform t) => t.Parent is null ? t.Object.Name : Path(t.Parent) + "/" + t.Object.Name;
 
     private static double PerFrame(long ticks, int frames) => ticks * 1e6 / Stopwatch.Frequency / frames;
 

@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld
         body.AngularVelocity = rb.InitialAngularVelocity.ToJ();
         rb.Body = body;
         rb.SyncedVersion = ChainVersion(t);
+        rb.PoseWritten = false;
         OnBodyMassChanged(rb);
     }
 

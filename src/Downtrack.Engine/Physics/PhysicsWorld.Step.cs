@@ -157,6 +157,7 @@ public sealed partial class PhysicsWorld
             int v = ChainVersion(t);
             if (v == rb.SyncedVersion) continue;
             rb.SyncedVersion = v;
+            rb.PoseWritten = false;   // the transform holds code's pose now: the next write-back replaces it
             var rot = t.Rotation;
             if (rot != body.Orientation.ToNumerics()) TurnBody(rb, rot);
             body.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, rot)).ToJ();
@@ -236,10 +237,21 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>The object's pose from its body, written so that it does not count as a move by code.</summary>
+    /// <summary>
+    /// The object's pose from its body, written so that it does not count as a move by code. A body that has not moved
+    /// since the last write (a resting kinematic piece) leaves its transform alone, so its renderers and children stay
+    /// cached and it does not count as moving for the visibility pass.
+    /// </summary>
     internal void WriteBack(RigidBody rb)
     {
         var body = rb.Body!;
+        var jp = body.Position;
+        var jq = body.Orientation;
+        if (rb.PoseWritten && jp == rb.WrittenPosition && jq == rb.WrittenOrientation && rb.SyncedVersion == ChainVersion(rb.Transform))
+            return;
+        rb.WrittenPosition = jp;
+        rb.WrittenOrientation = jq;
+        rb.PoseWritten = true;
         var rot = body.Orientation.ToNumerics();
         var pos = body.Position.ToNumerics() - Vector3.Transform(rb.CenterOfMass, rot);
         rb.Transform.SetPoseFromSimulation(pos, rot);

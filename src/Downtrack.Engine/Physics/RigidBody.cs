@@ -25,6 +25,10 @@ public sealed class RigidBody : Component, IVelocitySource
     internal bool Registered;
     internal bool MassDirty;
     internal int SyncedVersion;
+    /// <summary>The body's pose as last written to the transform (valid once <see cref="PoseWritten"/>).</summary>
+    internal Jitter2.LinearMath.JVector WrittenPosition;
+    internal Jitter2.LinearMath.JQuaternion WrittenOrientation;
+    internal bool PoseWritten;
     internal readonly List<Collider> Attached = new(2);
     internal Vector3 StepStartVelocity;
     internal bool GroundedNow;

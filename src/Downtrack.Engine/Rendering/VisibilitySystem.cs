@@ -50,6 +50,15 @@ public sealed class VisibilitySystem : IFrameSystem
     internal void Add(MeshRenderer r)
     {
         _registered++;
+        // Room for every live renderer to be seen or to move, taken while the scene is built, so a frame that sees or
+        // moves more than any before it does not grow a list.
+        if (_visible.Capacity < _registered)
+        {
+            _visible.EnsureCapacity(_registered);
+            _wasVisible.EnsureCapacity(_registered);
+            _visibleBoxes.EnsureCapacity(_registered);
+            _moving.EnsureCapacity(_registered);
+        }
         r.Moving = false;
         Settle(r);
     }
