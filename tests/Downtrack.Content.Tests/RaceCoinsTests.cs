@@ -1,3 +1,4 @@
+using Downtrack.Content.Effects;
 using System.Numerics;
 using Downtrack.Content.Levels;
 using Downtrack.Content.Tracks;
@@ -65,5 +66,7 @@ public class RaceCoinsTests
         Assert.Equal(expected, flyOff.Count(f => f.Value < 13));
         var odd = flyOff.Where(f => f.Value < 13 && Math.Abs(removed[f.Key] - f.Value - 1) > 0.02).Select(f => $"{f.Key.Object.Name} {f.Value:F3} {removed[f.Key] - f.Value:F3}").ToList();
         Assert.True(odd.Count == 0, string.Join("; ", odd));
+        // every sparkle shown was one of those the scene made ahead of play, handed out again and again
+        Assert.Equal(RaceEffects.CoinSparklesAtOnce, run.Context.World.Objects.Count(o => o.Name == RaceEffects.CoinSparkle.Name));
     }
 }

@@ -78,6 +78,12 @@ internal static class RaceEffects
     /// A quick sparkle where a coin is picked up: a burst of gold glints flying out and a few white ones, spent
     /// within the 0.2 s the pick-up keeps it. Removed sparkles are reused, so a pick-up allocates nothing.
     /// </summary>
+    /// <summary>
+    /// Sparkles the race makes ahead of play: more than are ever alive at once (measured: up to 14, the racer
+    /// through a line of coins in a boost's slow motion, which stretches each sparkle's 0.2 s, with the rivals').
+    /// </summary>
+    public const int CoinSparklesAtOnce = 24;
+
     public static readonly Template CoinSparkle = new("CoinEffect", root =>
     {
         root.Tag = Tags.Effects;

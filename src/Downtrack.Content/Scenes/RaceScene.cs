@@ -93,6 +93,8 @@ public static class RaceScene
             coingeffect = RaceEffects.CoinSparkle,
             Coinstext = text,
         });
+        // Sparkles for the pick-ups, made with the scene so a pick-up in play builds none.
+        world.Prewarm(RaceEffects.CoinSparkle, RaceEffects.CoinSparklesAtOnce);
         RaceHud.Build(world, hud, ui);
         StarEffects.AddTo(world, hud);
         hud.Add(new PauseOnFocusLoss());

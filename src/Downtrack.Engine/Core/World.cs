@@ -85,6 +85,35 @@ public sealed partial class World
         return root;
     }
 
+    /// <summary>
+    /// Builds instances of a reusable template ahead of play and parks them, so that play's instantiations of it,
+    /// up to that many alive at once, reuse them instead of building (a scene does this while it is built, where
+    /// allocating is fine). The instances wake only when handed out.
+    /// </summary>
+    public void Prewarm(Template template, int count)
+    {
+        if (!template.Reusable) throw new ArgumentException($"Template '{template.Name}' is not reusable; only reusable templates are kept for reuse.", nameof(template));
+        for (int i = 0; i < count; i++)
+        {
+            SceneObject root = null!;
+            Batch(() =>
+            {
+                root = Create(template.Name);
+                // Switched off before the batch wakes anything: a parked instance has not been created yet.
+                root.SetActive(false);
+                template.Build(root);
+                root.ReusableFrom = template;
+            });
+            root.Transform.SetPose(template.Position, template.Rotation);
+            root.IsParked = true;
+            if (!_parked.TryGetValue(template, out var parked)) _parked[template] = parked = new Stack<SceneObject>();
+            parked.Push(root);
+        }
+    }
+
+    /// <summary>How many instances of a reusable template are parked, ready for reuse.</summary>
+    public int ParkedCount(Template template) => _parked.TryGetValue(template, out var parked) ? parked.Count : 0;
+
     private SceneObject? Unpark(Template template)
     {
         if (!_parked.TryGetValue(template, out var parked)) return null;

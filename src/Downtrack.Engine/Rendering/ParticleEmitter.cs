@@ -40,7 +40,21 @@ public sealed class ParticleEmitter : Component
     public bool PlayOnEnable = true;
     /// <summary>Particles sent out in one burst each time the emitter is switched on (an effect that is reused).</summary>
     public int BurstOnEnable;
-    public int MaxParticles = 256;
+    /// <summary>
+    /// Setting it makes room for that many at once, there and then: an effect built ahead of play (a parked,
+    /// reusable one) has its room before its first burst.
+    /// </summary>
+    public int MaxParticles
+    {
+        get => _maxParticles;
+        set
+        {
+            _maxParticles = value;
+            EnsureRoom();
+        }
+    }
+
+    private int _maxParticles = 256;
     /// <summary>
     /// A velocity every new particle starts with on top of its own: that of whatever carries the emitter, so an
     /// effect on something fast stays with it instead of being left behind at once.
@@ -94,10 +108,16 @@ public sealed class ParticleEmitter : Component
         Clear();
     }
 
+    private void EnsureRoom()
+    {
+        int room = Math.Max(0, _maxParticles);
+        if (_particles.Length != room) Array.Resize(ref _particles, room);
+    }
+
     /// <summary>Ages, moves and emits, for one frame of <paramref name="dt"/> scaled seconds.</summary>
     internal void Simulate(float dt, EngineRandom random)
     {
-        if (_particles.Length != Math.Max(0, MaxParticles)) Array.Resize(ref _particles, Math.Max(0, MaxParticles));
+        EnsureRoom();
         Count = Math.Min(Count, _particles.Length);
         if (dt > 0)
         {

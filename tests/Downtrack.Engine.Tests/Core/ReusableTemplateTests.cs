@@ -92,4 +92,47 @@ public class ReusableTemplateTests
         Assert.True(once.IsDestroyed);
         Assert.Contains("spark.destroyed", plain.Journal);
     }
+
+    [Fact]
+    public void Prewarmed_instances_sleep_until_handed_out_and_play_builds_none_until_more_are_alive_at_once()
+    {
+        var stage = new Stage();
+        var game = new TestGame(_ => { });
+        game.World.Prewarm(stage.Spark, 2);
+        game.Frames(3);
+        Assert.Equal(2, stage.Builds);
+        Assert.Equal(2, game.World.ParkedCount(stage.Spark));
+        Assert.Empty(stage.Journal);                                  // nothing woke while parked
+        Assert.Null(game.World.FindByName("Spark"));                  // switched off, so not found
+
+        int objects = game.World.Objects.Count;
+        var a = game.World.Instantiate(stage.Spark, new Vector3(1, 0, 0), Quaternion.Identity);
+        var b = game.World.Instantiate(stage.Spark, new Vector3(2, 0, 0), Quaternion.Identity);
+        Assert.Equal(objects, game.World.Objects.Count);
+        Assert.Equal(2, stage.Builds);
+        Assert.Equal(new[] { "spark.created", "spark.enabled", "spark.created", "spark.enabled" }, stage.Journal);
+        Assert.Equal(new Vector3(2, 0, 0), b.Transform.Position);
+        Assert.True(a.ActiveInHierarchy && b.ActiveInHierarchy);
+
+        game.Frames(1);
+        game.World.Destroy(a);
+        game.World.Destroy(b);
+        game.Frames(1);
+        Assert.Equal(2, game.World.ParkedCount(stage.Spark));
+        // a third alive at once is built anew
+        game.World.Instantiate(stage.Spark, Vector3.Zero, Quaternion.Identity);
+        game.World.Instantiate(stage.Spark, Vector3.Zero, Quaternion.Identity);
+        game.World.Instantiate(stage.Spark, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(3, stage.Builds);
+    }
+
+    [Fact]
+    public void Only_a_reusable_template_can_be_prewarmed()
+    {
+        var plain = new Stage(reusable: false);
+        var game = new TestGame(_ => { });
+        var e = Assert.Throws<ArgumentException>(() => game.World.Prewarm(plain.Spark, 3));
+        Assert.Contains("not reusable", e.Message);
+        Assert.Equal(0, plain.Builds);
+    }
 }
