@@ -14,7 +14,8 @@ namespace Downtrack.Bench.Physics;
 /// bare Jitter2 with the same settings and shapes. Five racers with continuous collision circle a ring at 40
 /// units/s, passing through trigger gates: the player's axle-locked wheel and four rivals (every rotation locked,
 /// a look-ahead ray each step, as the race's rivals). 300 static boxes, the other triggers and 150 kinematic
-/// blocker pieces (30 stacks of five) stand around it.
+/// blocker pieces (30 stacks of five) stand around it. With coins, 366 still sphere triggers of the race's coin
+/// size lie in lines along three lanes of the ring, so the racers run through the middle lane's as the race's do.
 /// </summary>
 internal static class PhysicsBenchLayout
 {
@@ -67,6 +68,21 @@ internal static class PhysicsBenchLayout
         }
     }
 
+    public const int Coins = 366;
+    public const float CoinRadius = 0.95f;
+
+    /// <summary>The coins: lanes at 4 units either side of the racing line and on it, one every 3° of each lane.</summary>
+    public static IEnumerable<Vector3> CoinPositions()
+    {
+        for (int i = 0; i < Coins; i++)
+        {
+            int lane = i % 3;
+            float a = (i / 3) * (2 * MathF.PI / (Coins / 3));
+            float r = Ring + (lane - 1) * 4f;
+            yield return new Vector3(MathF.Cos(a) * r, 1f, MathF.Sin(a) * r);
+        }
+    }
+
     public static Vector3 RacerStart(int i)
     {
         float a = i * (2 * MathF.PI / Racers);
@@ -104,7 +120,7 @@ internal sealed class EnginePhysicsBench
     private readonly List<Downtrack.Engine.RigidBody> _racers = new();
     private readonly List<ReportCounter> _counters = new();
 
-    public EnginePhysicsBench()
+    public EnginePhysicsBench(bool coins = false)
     {
         Context = new EngineContext();
         var w = Context.World;
@@ -123,6 +139,15 @@ internal sealed class EnginePhysicsBench
             o.Transform.Position = p;
             o.Add(new BoxCollider { Size = new Vector3(3, 3, 3), IsTrigger = true });
         }
+        if (coins)
+            foreach (var p in PhysicsBenchLayout.CoinPositions())
+            {
+                var o = w.Create("Coin");
+                o.Transform.Position = p;
+                o.Add(new SphereCollider { Radius = PhysicsBenchLayout.CoinRadius, IsTrigger = true });
+                // A coin hears its own enters, as the race's coins do.
+                _counters.Add(o.Add(new ReportCounter()));
+            }
         foreach (var p in PhysicsBenchLayout.PiecePositions())
         {
             var o = w.Create("Piece");
@@ -186,7 +211,7 @@ internal sealed class BareJitterBench
     private readonly List<JBody> _racers = new();
     public int RayHits { get; private set; }
 
-    public BareJitterBench()
+    public BareJitterBench(bool coins = false)
     {
         _world = PhysicsWorld.CreateJitterWorld();
         _world.Gravity = new JVector(0, -30, 0);
@@ -195,6 +220,8 @@ internal sealed class BareJitterBench
         Static(new BoxShape(420, 1, 420), new Vector3(0, -0.5f, 0));
         foreach (var p in PhysicsBenchLayout.BoxPositions()) Static(new BoxShape(2, 2, 2), p);
         foreach (var p in PhysicsBenchLayout.TriggerPositions()) triggers.Add(Static(new BoxShape(3, 3, 3), p).ShapeId);
+        if (coins)
+            foreach (var p in PhysicsBenchLayout.CoinPositions()) triggers.Add(Static(new SphereShape(PhysicsBenchLayout.CoinRadius), p).ShapeId);
         _triggers = triggers;
         _rayPre = proxy => proxy is RigidBodyShape shape && !_triggers.Contains(shape.ShapeId) && shape.RigidBody != _caster;
         foreach (var p in PhysicsBenchLayout.PiecePositions())

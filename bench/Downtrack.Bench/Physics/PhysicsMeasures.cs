@@ -6,7 +6,7 @@ namespace Downtrack.Bench.Physics;
 
 /// <summary>
 /// The adapter's cost against bare Jitter2 in the same run (interleaved blocks, medians) and the bytes it allocates
-/// per step after warm-up (the goal is 0).
+/// per step after warm-up (the goal is 0); the world as it is, then with the race's coins added.
 /// </summary>
 public sealed class PhysicsStepMeasure : IMeasure
 {
@@ -14,8 +14,15 @@ public sealed class PhysicsStepMeasure : IMeasure
 
     public void Run(TextWriter output)
     {
-        var bare = new BareJitterBench();
-        var engine = new EnginePhysicsBench();
+        Run(output, coins: false);
+        output.WriteLine($"with {PhysicsBenchLayout.Coins} coins (still sphere triggers, the racers running through a lane of them):");
+        Run(output, coins: true);
+    }
+
+    private static void Run(TextWriter output, bool coins)
+    {
+        var bare = new BareJitterBench(coins);
+        var engine = new EnginePhysicsBench(coins);
         for (int i = 0; i < 500; i++) { bare.Step(); engine.Step(); }
 
         // Blocks alternate, and each engine block is compared with the bare block next to it, so a busy machine
