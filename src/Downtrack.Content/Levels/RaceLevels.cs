@@ -10,7 +10,14 @@ namespace Downtrack.Content.Levels;
 /// </summary>
 public sealed class RaceLevels
 {
-    public RaceLevels(LevelData? levelFile = null) => LevelFile = levelFile;
+    public RaceLevels(LevelData? levelFile = null, string? levelFilePath = null)
+    {
+        LevelFile = levelFile;
+        LevelFilePath = levelFile is null ? null : levelFilePath;
+    }
+
+    /// <summary>Where the level file came from (a race's recording names it), or null.</summary>
+    public string? LevelFilePath { get; }
 
     /// <summary>A level read from disk that replaces whichever level the save names; null for the built-in ones.</summary>
     public LevelData? LevelFile { get; }

@@ -32,7 +32,8 @@ public static class CommandLine
             Description = "Race this level file in place of the saved level.", HelpName = "PATH", CustomParser = OptionValues.Text("a level file PATH"),
         };
         var racer = new Option<int?>("--racer") { Description = "The chosen racer index.", HelpName = "N", CustomParser = OptionValues.Int(0, int.MaxValue, "a racer index, a whole number ≥ 0") };
-        var input = new Option<string?>("--input") { Description = "Scripted input timeline.", HelpName = "FILE", CustomParser = OptionValues.Text("a FILE") };
+        var input = new Option<string?>("--input") { Description = "Scripted input timeline (a recording's level, racer and seed unless given here).", HelpName = "FILE", CustomParser = OptionValues.Text("a FILE") };
+        var record = new Option<string?>("--record") { Description = "Write the run's input to FILE at the end, as a script --input replays.", HelpName = "FILE", CustomParser = OptionValues.Text("a FILE") };
         var seconds = new Option<double?>("--seconds")
         {
             Description = $"Run this many seconds of host time (at most {OptionValues.MaxSeconds}), then exit.", HelpName = "S",
@@ -97,7 +98,7 @@ public static class CommandLine
 
         var root = new RootCommand("Downtrack: roll down the track, beat the rivals, collect the coins.")
         {
-            headless, scene, level, levelFile, set, unset, racer, input, seconds, frames, seed, settings, online, offline, report, sampleEvery, probe, screenshot, size, fullscreen, extras, developer, adFill, adLoad, adResult, crashAfter, exportSounds, autopilot, exportMaps,
+            headless, scene, level, levelFile, set, unset, racer, input, record, seconds, frames, seed, settings, online, offline, report, sampleEvery, probe, screenshot, size, fullscreen, extras, developer, adFill, adLoad, adResult, crashAfter, exportSounds, autopilot, exportMaps,
         };
         root.SetAction(r =>
         {
@@ -123,9 +124,11 @@ public static class CommandLine
                 LevelFile = r.GetValue(levelFile),
                 Racer = r.GetValue(racer),
                 InputFile = r.GetValue(input),
+                RecordFile = r.GetValue(record),
                 Seconds = r.GetValue(seconds),
                 Frames = r.GetValue(frames),
                 Seed = r.GetValue(seed) ?? 1,
+                SeedGiven = r.GetValue(seed) is not null,
                 SettingsPath = r.GetValue(settings),
                 Online = r.GetValue(online) ? true : r.GetValue(offline) ? false : null,
                 ReportFile = r.GetValue(report),
@@ -134,6 +137,7 @@ public static class CommandLine
                 ScreenshotFile = r.GetValue(screenshot),
                 Width = w,
                 Height = h,
+                SizeGiven = r.GetValue(size) is not null,
                 Fullscreen = r.GetValue(fullscreen),
                 Developer = r.GetValue(developer),
                 ExportSoundsDir = r.GetValue(exportSounds),

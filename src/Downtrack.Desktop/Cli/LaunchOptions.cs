@@ -11,9 +11,13 @@ public sealed record LaunchOptions
     public string? LevelFile { get; init; }
     public int? Racer { get; init; }
     public string? InputFile { get; init; }
+    /// <summary>Write the run's input here at the end, as a script --input replays (--record).</summary>
+    public string? RecordFile { get; init; }
     public double? Seconds { get; init; }
     public long? Frames { get; init; }
     public int Seed { get; init; } = 1;
+    /// <summary>Whether --seed was given (a replay's header supplies the seed otherwise).</summary>
+    public bool SeedGiven { get; init; }
     public string? SettingsPath { get; init; }
     /// <summary>True for --online, false for --offline, null to ask the machine.</summary>
     public bool? Online { get; init; }
@@ -24,6 +28,8 @@ public sealed record LaunchOptions
     public string? ScreenshotFile { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>Whether --size was given (a replay's header supplies the size otherwise).</summary>
+    public bool SizeGiven { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>Whether the simulated ad networks fill their loads (--ad-fill).</summary>
     public bool AdFill { get; init; } = true;

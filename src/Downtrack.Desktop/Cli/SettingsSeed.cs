@@ -61,6 +61,14 @@ public sealed class SettingsSeed
         return writes.Count == 0 && removals.Count == 0 ? None : new SettingsSeed(writes, removals);
     }
 
+    /// <summary>This seed, plus <paramref name="key"/> = <paramref name="value"/> unless it already writes or removes that key.</summary>
+    public SettingsSeed WithDefault(string key, int value)
+    {
+        if (Removals.Contains(key)) return this;
+        foreach (var w in Writes) if (w.Key == key) return this;
+        return new SettingsSeed([.. Writes, new(key, value)], Removals);
+    }
+
     public void ApplyTo(SettingsStore store)
     {
         foreach (var (key, value) in Writes) store.SetInt(key, value);

@@ -37,13 +37,22 @@ public sealed class GameStart
         ScriptedInput? scripted = null;
         if (options.InputFile is { } file)
         {
-            try { scripted = new ScriptedInput(InputScript.Load(file)); }
+            InputScript script;
+            try { script = InputScript.Load(file); }
             catch (InputScriptException e) { stderr.WriteLine($"downtrack: --input {file}: {e.Message}"); return null; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 stderr.WriteLine($"downtrack: --input: cannot read '{file}': {e.Message.TrimEnd('.', ' ')} (an input script is a text file of at most {BoundedFile.Describe(InputScript.MaxFileBytes)})");
                 return null;
             }
+            // A recording names the level, racer and seed it was played with; the command line still has the last word.
+            if (ReplayHeader.Apply(options, script.Header, out var problem) is not { } replayed)
+            {
+                stderr.WriteLine($"downtrack: --input {file}: {problem}");
+                return null;
+            }
+            options = replayed;
+            scripted = new ScriptedInput(script);
         }
         LevelData? levelFile = null;
         if (options.LevelFile is { } levelPath)
@@ -51,7 +60,7 @@ public sealed class GameStart
             try { levelFile = LevelFile.Load(levelPath); }
             catch (LevelFileException e) { stderr.WriteLine($"downtrack: {e.Message}"); return null; }
         }
-        return new GameStart(options, scripted, new RaceLevels(levelFile), stderr);
+        return new GameStart(options, scripted, new RaceLevels(levelFile, options.LevelFile is { } p ? Path.GetFullPath(p) : null), stderr);
     }
 
     /// <summary>
@@ -74,6 +83,8 @@ public sealed class GameStart
             DeveloperMode = Options.Developer,
         });
         if (Options.CrashAfterSaveStep is { } crashAt) HardStop.AfterSaveStep(context.Settings, crashAt, _console);
+        // Every run keeps its input: --record writes it at the end, and the race saves each level's last race.
+        context.Recorder = new InputRecorder();
         DowntrackGame.Configure(context, Levels, Options.Extras);
         SceneProbes.Register(context, Options.Probes);
         if (Options.Online is { } online) context.App.InternetOverride = online;
@@ -81,6 +92,8 @@ public sealed class GameStart
         if (Options.Racer is { } racer) Playerselection.PlayerIndex = racer;
         PlayerSettings.Apply(context);
         Autopilot?.Attach(context);
+        _startLevel = context.Settings.GetInt(ProgressKeys.level);
+        _startRacer = Playerselection.PlayerIndex;
         return context;
     }
 
@@ -98,6 +111,25 @@ public sealed class GameStart
         if (options.AdLoadSeconds is { } load) sim.LoadSeconds = (float)load;
         return sim;
     }
+
+    /// <summary>
+    /// Writes the run's input to the --record file, if asked, with the header that replays it. False (and a line
+    /// on <paramref name="stderr"/>) when it could not be written: the run then ends as a failure.
+    /// </summary>
+    public bool WriteRecordingIfAsked(EngineContext context, string scene, long frames, TextWriter stderr)
+    {
+        if (Options.RecordFile is not { } file || context.Recorder is not { } recorder) return true;
+        var text = recorder.Write(0, ReplayHeader.For(Options, scene, frames, _startLevel, _startRacer), ReplayHeader.Title);
+        if (AtomicFile.TryWrite(file, System.Text.Encoding.UTF8.GetBytes(text), out var problem))
+        {
+            context.Log.Info($"Recording saved: {Path.GetFullPath(file)}");
+            return true;
+        }
+        stderr.WriteLine($"downtrack: --record: cannot write '{file}': {problem}");
+        return false;
+    }
+
+    private int _startLevel, _startRacer;
 
     /// <summary>
     /// The start scene (--scene if given; it must exist), with the script wired up. The game opens on the splash;

@@ -22,7 +22,8 @@ public static class HeadlessRunner
         host.Shutdown();
         wall.Stop();
 
+        bool recorded = start.WriteRecordingIfAsked(context, scene, context.Time.FrameCount, stderr);
         bool reported = Report.WriteIfAsked(options.ReportFile, context, wall.Elapsed.TotalSeconds, sampler, stdout, stderr);
-        return ExitCodes.ForRun(context, start.Scripted, reported);
+        return recorded ? ExitCodes.ForRun(context, start.Scripted, reported) : ExitCodes.Failure;
     }
 }

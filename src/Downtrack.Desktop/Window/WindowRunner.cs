@@ -18,6 +18,9 @@ public static class WindowRunner
 {
     public const string Title = "Downtrack";
 
+    /// <summary>Most engine frames one drawn picture may catch up (a slower machine plays slower, never in leaps).</summary>
+    public const int MaxFramesPerPicture = 4;
+
     public static int Run(GameStart start, TextWriter stdout, TextWriter stderr)
     {
         var options = start.Options;
@@ -50,6 +53,10 @@ public static class WindowRunner
             using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopSignalled = true; });
             using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; stopSignalled = true; });
             var sampler = new RunSampler(options.SampleEvery);
+            // Every engine frame is 1/60 s of host time, in the window too, so a race played here replays bit for
+            // bit headless. A player's run keeps to the real clock by running as many of them per drawn frame as
+            // real time asks for (a stall past a few frames is let go: the game waits rather than leaps).
+            double owed = 0;
             while (true)
             {
                 if (Raylib.WindowShouldClose()) { closedByUser = true; break; }
@@ -58,19 +65,28 @@ public static class WindowRunner
                 if (limit is { } l && frames >= l) break;
 
                 double now = clock.Elapsed.TotalSeconds;
-                // A scripted run plays on the headless clock (1/60 s a frame) so its pictures reproduce whatever
-                // the display's rate; a player's run follows the real clock.
-                float elapsed = frames == 0 || scripted is not null ? HeadlessHost.FrameSeconds : (float)(now - last);
+                int ticks = 1;
+                // A scripted run plays one frame per picture so its pictures reproduce whatever the display's rate.
+                if (frames > 0 && scripted is null)
+                {
+                    owed += now - last;
+                    ticks = Math.Clamp((int)Math.Floor(owed / HeadlessHost.FrameSeconds + 0.5), 0, MaxFramesPerPicture);
+                    owed = Math.Clamp(owed - ticks * (double)HeadlessHost.FrameSeconds, -HeadlessHost.FrameSeconds, HeadlessHost.FrameSeconds);
+                }
                 last = now;
                 window.HandleWindowKeys(context.Log);
                 window.Sync(context.App);
-                context.Input.ScreenWidth = Raylib.GetScreenWidth();
-                context.Input.ScreenHeight = Raylib.GetScreenHeight();
-                // The desktop's nominal 96 dpi times the monitor's scale.
-                context.Input.ScreenDpi = 96f * Raylib.GetWindowScaleDPI().X;
-                loop.Tick(elapsed);
-                sampler.Sample(context);
-                frames++;
+                for (int t = 0; t < ticks; t++)
+                {
+                    context.Input.ScreenWidth = Raylib.GetScreenWidth();
+                    context.Input.ScreenHeight = Raylib.GetScreenHeight();
+                    // The desktop's nominal 96 dpi times the monitor's scale.
+                    context.Input.ScreenDpi = 96f * Raylib.GetWindowScaleDPI().X;
+                    loop.Tick(HeadlessHost.FrameSeconds);
+                    sampler.Sample(context);
+                    frames++;
+                    if (context.App.QuitRequested || limit is { } m && frames >= m) break;
+                }
 
                 bool lastFrame = limit is { } n && frames >= n;
                 string? shot = lastFrame ? options.ScreenshotFile : null;
@@ -79,8 +95,9 @@ public static class WindowRunner
             if (closedByUser) context.Log.Info("Window closed.");
             audio.Dispose();
             loop.Shutdown();
+            bool recorded = start.WriteRecordingIfAsked(context, scene, frames, stderr);
             bool reported = Report.WriteIfAsked(options.ReportFile, context, clock.Elapsed.TotalSeconds, sampler, stdout, stderr);
-            return ExitCodes.ForRun(context, scripted, reported);
+            return recorded ? ExitCodes.ForRun(context, scripted, reported) : ExitCodes.Failure;
         }
     }
 }

@@ -73,6 +73,8 @@ public sealed class EngineContext
     public MemoryLogSink Memory { get; }
     public EngineRandom Random { get; }
     public IInputSource InputSource { get; set; }
+    /// <summary>Keeps every frame's input for recordings, when the host switched recording on; null otherwise.</summary>
+    public InputRecorder? Recorder { get; set; }
     public InputSnapshot Input { get; }
     public ApplicationServices App { get; }
     public SettingsStore Settings { get; }

@@ -36,6 +36,7 @@ public sealed class EngineLoop
         long mark = timed ? clock!() : 0;
         input.BeginFrame();
         c.InputSource.Poll(input, HostTime);
+        c.Recorder?.Capture(input, HostTime, float.IsFinite(elapsedSeconds) ? Math.Clamp(elapsedSeconds, 0, c.Time.MaxFrameDelta) : 0);
         if (c.Suspension.IsSuspended)
         {
             RunCoveredFrame(elapsedSeconds);

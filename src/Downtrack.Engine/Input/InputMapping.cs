@@ -76,6 +76,7 @@ public static class InputMapping
 
     public static void Map(in RawInput raw, InputMappingState state, InputSnapshot s)
     {
+        s.Raw = raw;
         s.ScreenWidth = Math.Max(1, raw.ScreenWidth);
         s.ScreenHeight = Math.Max(1, raw.ScreenHeight);
 

@@ -20,17 +20,29 @@ public sealed class InputScriptException : Exception
 /// T0..T1 keyhold NAME  key held over the interval
 /// T click BUTTON       press and release over the centre of the named UI button
 /// T tilt AX            device acceleration x from T on
+/// T move X Y           the pointer moves to X Y (held or not)
+/// T stick SX           gamepad stick (or d-pad) deflection from T on, -1 (left) to 1 (right)
+/// T0..T1 padhold       gamepad A (or the right trigger) held over the interval
 /// </code>
+/// Comment lines of the form "# key: value" before the first event make up the script's header (a recording
+/// writes the level, racer and seed it was played with there).
 /// </summary>
 public sealed class InputScript
 {
-    public enum Verb { Press, Release, Hold, Drag, Key, KeyHold, Click, Tilt }
+    public enum Verb { Press, Release, Hold, Drag, Key, KeyHold, Click, Tilt, Move, Stick, PadHold }
 
     public sealed record Event(int Line, Verb Verb, double Start, double End, Vector2? Position, float Amount, Key Key, string Button);
 
-    private InputScript(IReadOnlyList<Event> events) => Events = events;
+    private InputScript(IReadOnlyList<Event> events, IReadOnlyDictionary<string, string> header)
+    {
+        Events = events;
+        Header = header;
+    }
 
     public IReadOnlyList<Event> Events { get; }
+
+    /// <summary>The "# key: value" comment lines before the first event (keys in lower case).</summary>
+    public IReadOnlyDictionary<string, string> Header { get; }
 
     /// <summary>A script is a few hundred lines; a file past this is not a script (and must not fill the memory).</summary>
     public const int MaxFileBytes = 16 * BoundedFile.Mebibyte;
@@ -47,18 +59,33 @@ public sealed class InputScript
     public static InputScript Parse(string text)
     {
         var events = new List<Event>();
+        var header = new Dictionary<string, string>(StringComparer.Ordinal);
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
             int hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
+            if (hash >= 0)
+            {
+                if (events.Count == 0 && line.AsSpan(0, hash).IsWhiteSpace()) ReadHeaderLine(line[(hash + 1)..], header);
+                line = line[..hash];
+            }
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0) continue;
             events.Add(ParseLine(i + 1, words));
         }
         events.Sort((a, b) => a.Start != b.Start ? a.Start.CompareTo(b.Start) : a.Line.CompareTo(b.Line));
-        return new InputScript(events);
+        return new InputScript(events, header);
+    }
+
+    private static void ReadHeaderLine(string comment, Dictionary<string, string> header)
+    {
+        int colon = comment.IndexOf(':');
+        if (colon <= 0) return;
+        var key = comment[..colon].Trim().ToLowerInvariant();
+        var value = comment[(colon + 1)..].Trim();
+        if (key.Length == 0 || key.Contains(' ') || value.Length == 0) return;
+        header.TryAdd(key, value);
     }
 
     private static Event ParseLine(int n, string[] w)
@@ -77,7 +104,11 @@ public sealed class InputScript
             case "keyhold": NeedRange(); Args(1); return new Event(n, Verb.KeyHold, start, end, null, 0, KeyName(args[0]), "");
             case "click": NoRange(); Args(1); return new Event(n, Verb.Click, start, start, null, 0, Key.None, args[0]);
             case "tilt": NoRange(); Args(1); return new Event(n, Verb.Tilt, start, start, null, Number(args[0], "tilt", "AX (acceleration in g)", -MaxTilt, MaxTilt), Key.None, "");
-            default: throw new InputScriptException(n, $"unknown verb '{Shown(w[1])}' (press, release, hold, drag, key, keyhold, click, tilt)");
+            // A mouse beyond the window's left or top edge reports negative pixels, and a recording keeps them.
+            case "move": NoRange(); Args(2); return new Event(n, Verb.Move, start, start, new Vector2(Number(args[0], "move", "X", -MaxPixels, MaxPixels), Number(args[1], "move", "Y", -MaxPixels, MaxPixels)), 0, Key.None, "");
+            case "stick": NoRange(); Args(1); return new Event(n, Verb.Stick, start, start, null, Number(args[0], "stick", "SX (deflection)", -1, 1), Key.None, "");
+            case "padhold": NeedRange(); Args(0); return new Event(n, Verb.PadHold, start, end, null, 0, Key.None, "");
+            default: throw new InputScriptException(n, $"unknown verb '{Shown(w[1])}' (press, release, hold, drag, key, keyhold, click, tilt, move, stick, padhold)");
         }
 
         void NoRange() { if (isRange) throw new InputScriptException(n, $"'{verbWord}' takes a single time, not a range"); }
@@ -128,5 +159,7 @@ public sealed class InputScript
     }
 
     /// <summary>A word as an error line quotes it: a pasted blob is cut, not echoed back whole.</summary>
+    public static string ShownWord(string word) => Shown(word);
+
     internal static string Shown(string word) => word.Length <= 40 ? word : string.Concat(word.AsSpan(0, 37), "...");
 }

@@ -47,6 +47,9 @@ public sealed class InputSnapshot
     public Key KeysWentDown { get; set; }
 
     public Vector3 Acceleration { get; set; }
+
+    /// <summary>What the devices reported this frame before the mapping gave it meaning (a recording keeps this).</summary>
+    public RawInput Raw { get; internal set; }
     /// <summary>Horizontal pointer movement this frame: pixels × 0.1, so a brisk flick reads about ±1.</summary>
     public float HorizontalAxis { get; set; }
 
@@ -84,6 +87,7 @@ public sealed class InputSnapshot
         PointerHeld = other.PointerHeld; PointerWentDown = other.PointerWentDown; PointerWentUp = other.PointerWentUp; PointerPosition = other.PointerPosition; PointerSynthetic = other.PointerSynthetic;
         KeysHeld = other.KeysHeld; KeysWentDown = other.KeysWentDown; Acceleration = other.Acceleration; HorizontalAxis = other.HorizontalAxis;
         ScreenWidth = other.ScreenWidth; ScreenHeight = other.ScreenHeight; ScreenDpi = other.ScreenDpi;
+        Raw = other.Raw;
     }
 }
 

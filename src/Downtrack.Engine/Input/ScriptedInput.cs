@@ -19,6 +19,7 @@ public sealed class ScriptedInput : IInputSource
     private Vector2 _position;
     private bool _positionSet;
     private float _tilt;
+    private float _stick;
     private double _lastHostTime;
     private readonly InputMappingState _mapping = new();
 
@@ -73,12 +74,19 @@ public sealed class ScriptedInput : IInputSource
                 case InputScript.Verb.Tilt:
                     _tilt = e.Amount;
                     break;
+                case InputScript.Verb.Move:
+                    _position = e.Position!.Value;
+                    break;
+                case InputScript.Verb.Stick:
+                    _stick = e.Amount;
+                    break;
             }
         }
 
         bool held = _latched;
         float dx = 0;
         Key keys = _latchedKeys;
+        bool padHeld = false;
         for (int i = 0; i < events.Count; i++)   // indexed: a foreach over the interface would allocate each frame
         {
             var e = events[i];
@@ -100,6 +108,9 @@ public sealed class ScriptedInput : IInputSource
                     if ((keys & e.Key) == 0 && (s.KeysHeld & e.Key) == 0) wentDown |= e.Key;
                     keys |= e.Key;
                     break;
+                case InputScript.Verb.PadHold:
+                    padHeld = true;
+                    break;
             }
         }
 
@@ -115,6 +126,8 @@ public sealed class ScriptedInput : IInputSource
             MousePosition = _position,
             MouseLeft = held,
             Keys = keys,
+            GamepadX = _stick,
+            GamepadHold = padHeld,
             Seconds = (float)(hostTime - _lastHostTime),
             ScreenWidth = s.ScreenWidth,
             ScreenHeight = s.ScreenHeight,

@@ -25,6 +25,12 @@ public class InputScriptTests
     [InlineData("1 tilt abc", 1, "'tilt' needs AX")]
     [InlineData("1 press 3e38 10", 1, "'press' needs X as a number from 0 to 16384")]
     [InlineData("1..2 hold 10 -5", 1, "'hold' needs Y")]
+    [InlineData("1 stick 1.5", 1, "'stick' needs SX (deflection) as a number from -1 to 1")]
+    [InlineData("1..2 stick 0.5", 1, "single time")]
+    [InlineData("1 padhold", 1, "range")]
+    [InlineData("1..2 padhold 3", 1, "argument")]
+    [InlineData("1 move 10", 1, "argument")]
+    [InlineData("1 move 20000 0", 1, "'move' needs X as a number from -16384 to 16384")]
     public void A_malformed_line_is_an_error_naming_its_line(string script, int line, string words)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(script));

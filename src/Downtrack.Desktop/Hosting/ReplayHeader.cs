@@ -1,0 +1,78 @@
+using System.Globalization;
+using Downtrack.Desktop.Cli;
+using Downtrack.Engine;
+using Downtrack.Game;
+
+namespace Downtrack.Desktop.Hosting;
+
+/// <summary>
+/// The header a recording writes at the top of its script ("# level: 2", "# racer: 4", "# seed: 1", the start
+/// scene, the level file, the window size and the length in frames), and how --input takes it: each value the
+/// command line did not give itself comes from the header, so a recording replays with no other option.
+/// </summary>
+public static class ReplayHeader
+{
+    public const string Title = "Downtrack recording: replay it with --input FILE";
+    public const string Level = "level", Racer = "racer", Seed = "seed", Scene = "scene", LevelFile = "level-file", Size = "size", Frames = "frames";
+
+    /// <summary>The options with the header's values where the command line is silent; null and the problem when a value is bad.</summary>
+    public static LaunchOptions? Apply(LaunchOptions options, IReadOnlyDictionary<string, string> header, out string? problem)
+    {
+        problem = null;
+        var o = options;
+        if (header.TryGetValue(Level, out var level))
+        {
+            if (!TryInt(level, 0, out var l)) return Bad(Level, level, "a level index, a whole number ≥ 0", out problem);
+            o = o with { SeedKeys = o.SeedKeys.WithDefault(ProgressKeys.level, l) };
+        }
+        if (header.TryGetValue(Racer, out var racer) && o.Racer is null)
+        {
+            if (!TryInt(racer, 0, out var r)) return Bad(Racer, racer, "a racer index, a whole number ≥ 0", out problem);
+            o = o with { Racer = r };
+        }
+        if (header.TryGetValue(Seed, out var seed) && !o.SeedGiven)
+        {
+            if (!TryInt(seed, int.MinValue, out var s)) return Bad(Seed, seed, "a whole number", out problem);
+            o = o with { Seed = s, SeedGiven = true };
+        }
+        if (header.TryGetValue(Scene, out var scene) && o.Scene is null) o = o with { Scene = scene };
+        if (header.TryGetValue(LevelFile, out var file) && o.LevelFile is null) o = o with { LevelFile = file };
+        if (header.TryGetValue(Size, out var size) && !o.SizeGiven)
+        {
+            if (CommandLine.ParseSize(size) is not { } wh) return Bad(Size, size, $"WxH, each from {CommandLine.MinWidth}x{CommandLine.MinHeight} to {CommandLine.MaxSide}", out problem);
+            o = o with { Width = wh.W, Height = wh.H, SizeGiven = true };
+        }
+        if (header.TryGetValue(Frames, out var frames) && o.Frames is null && o.Seconds is null)
+        {
+            if (!long.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > OptionValues.MaxFrames)
+                return Bad(Frames, frames, $"a whole number of frames up to {OptionValues.MaxFrames}", out problem);
+            o = o with { Frames = n };
+        }
+        return o;
+    }
+
+    /// <summary>The header of a run's recording, from what the run started with.</summary>
+    public static List<KeyValuePair<string, string>> For(LaunchOptions options, string scene, long frames, int level, int racer)
+    {
+        var header = new List<KeyValuePair<string, string>>
+        {
+            new(Level, level.ToString(CultureInfo.InvariantCulture)),
+            new(Racer, racer.ToString(CultureInfo.InvariantCulture)),
+            new(Seed, options.Seed.ToString(CultureInfo.InvariantCulture)),
+            new(Scene, scene),
+        };
+        if (options.LevelFile is { } file) header.Add(new(LevelFile, Path.GetFullPath(file)));
+        header.Add(new(Size, $"{options.Width}x{options.Height}"));
+        header.Add(new(Frames, frames.ToString(CultureInfo.InvariantCulture)));
+        return header;
+    }
+
+    private static bool TryInt(string text, int min, out int value) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min;
+
+    private static LaunchOptions? Bad(string key, string value, string wanted, out string? problem)
+    {
+        problem = $"header '{key}: {InputScript.ShownWord(value)}' must be {wanted}";
+        return null;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Downtrack.Engine;
+
+/// <summary>
+/// Keeps what the input source handed the game, frame by frame, so any stretch of a run can be written out as an
+/// input script that plays the same frames again. Only frames whose input changed are kept; a mouse touch and a
+/// gamepad's Start are kept as what the mapping makes of them (the mouse, Escape), so the script's frames map to
+/// the very same snapshots.
+/// </summary>
+public sealed class InputRecorder
+{
+    private readonly struct State : IEquatable<State>
+    {
+        public readonly Vector2 Position;
+        public readonly bool Down;
+        public readonly Key Keys;
+        public readonly float Stick;
+        public readonly bool Pad;
+        public readonly float Tilt;
+        /// <summary>Keys that went down again while held (a script's "key" on a held key).</summary>
+        public readonly Key Again;
+
+        public State(Vector2 position, bool down, Key keys, float stick, bool pad, float tilt, Key again)
+        {
+            Position = position; Down = down; Keys = keys; Stick = stick; Pad = pad; Tilt = tilt; Again = again;
+        }
+
+        public bool Equals(State o) => Position == o.Position && Down == o.Down && Keys == o.Keys && Stick.Equals(o.Stick)
+            && Pad == o.Pad && Tilt.Equals(o.Tilt) && Again == o.Again;
+        public override bool Equals(object? obj) => obj is State s && Equals(s);
+        public override int GetHashCode() => HashCode.Combine(Position, Down, Keys, Stick, Pad, Tilt, Again);
+    }
+
+    private readonly record struct Frame(double Time, State State);
+
+    private static readonly Key[] Keys = { Key.Escape, Key.P, Key.Q, Key.Down, Key.Space, Key.Left, Key.Right, Key.Up, Key.Enter };
+
+    // Sized for a long race of mouse steering: growing it later is a rare doubling, never a per-frame cost.
+    private readonly List<Frame> _frames = new(16384);
+    private bool _captured;
+    private State _last;
+
+    /// <summary>Host time of the latest captured frame, and the frame length after it.</summary>
+    public double LastFrameTime { get; private set; }
+    public double EndTime { get; private set; }
+
+    /// <summary>Frames kept (only those whose input changed).</summary>
+    public int KeptFrames => _frames.Count;
+
+    /// <summary>Takes this frame's input; <paramref name="hostTime"/> is the time the source was polled with.</summary>
+    public void Capture(InputSnapshot s, double hostTime, double frameSeconds)
+    {
+        var raw = s.Raw;
+        var keys = raw.Keys | (raw.GamepadStart ? Key.Escape : Key.None);
+        bool down = raw.MouseLeft || raw.TouchCount > 0;
+        var position = raw.MouseLeft ? raw.MousePosition : raw.TouchCount > 0 ? raw.TouchPosition : raw.MousePosition;
+        float stick = float.IsFinite(raw.GamepadX) ? Math.Clamp(raw.GamepadX, -1f, 1f) : 0f;
+        var mappedDown = keys & ~(_captured ? _last.Keys : Key.None);
+        var again = s.KeysWentDown & ~mappedDown & keys;
+        var state = new State(position, down, keys, stick, raw.GamepadHold, s.Acceleration.X, again);
+        if (!_captured || !state.Equals(_last)) _frames.Add(new Frame(hostTime, state));
+        _captured = true;
+        _last = state;
+        LastFrameTime = hostTime;
+        EndTime = hostTime + frameSeconds;
+    }
+
+    /// <summary>Lets go of frames before <paramref name="hostTime"/>, keeping the input that held then.</summary>
+    public void Forget(double hostTime)
+    {
+        int first = 0;
+        while (first + 1 < _frames.Count && _frames[first + 1].Time <= hostTime) first++;
+        if (first > 0) _frames.RemoveRange(0, first);
+    }
+
+    /// <summary>
+    /// The input from <paramref name="from"/> to the latest frame as a script, times counted from
+    /// <paramref name="from"/>, after the header lines ("# key: value").
+    /// </summary>
+    public string Write(double from, IEnumerable<KeyValuePair<string, string>> header, string title)
+    {
+        var sb = new StringBuilder();
+        sb.Append("# ").Append(title).Append('\n');
+        foreach (var (key, value) in header) sb.Append("# ").Append(key).Append(": ").Append(value).Append('\n');
+        var heldSince = new double[Keys.Length];
+        double padSince = 0;
+        var prev = new State(new Vector2(float.NaN), false, Key.None, 0, false, 0, Key.None);
+        int start = 0;
+        while (start + 1 < _frames.Count && _frames[start + 1].Time <= from) start++;
+        for (int i = start; i < _frames.Count; i++)
+        {
+            var (time, now) = _frames[i];
+            double t = Math.Max(0, time - from);
+            if (now.Position != prev.Position) Line(sb, t).Append("move ").Append(F(now.Position.X)).Append(' ').Append(F(now.Position.Y)).Append('\n');
+            if (now.Down && !prev.Down) Line(sb, t).Append("press\n");
+            if (!now.Down && prev.Down) Line(sb, t).Append("release\n");
+            for (int k = 0; k < Keys.Length; k++)
+            {
+                bool on = (now.Keys & Keys[k]) != 0, was = (prev.Keys & Keys[k]) != 0;
+                if (on && !was) heldSince[k] = t;
+                if (!on && was) KeyHold(sb, heldSince[k], t, Keys[k]);
+                if ((now.Again & Keys[k]) != 0) Line(sb, t).Append("key ").Append(Keys[k]).Append('\n');
+            }
+            if (!now.Stick.Equals(prev.Stick)) Line(sb, t).Append("stick ").Append(F(now.Stick)).Append('\n');
+            if (now.Pad && !prev.Pad) padSince = t;
+            if (!now.Pad && prev.Pad) Range(sb, padSince, t).Append("padhold\n");
+            if (!now.Tilt.Equals(prev.Tilt)) Line(sb, t).Append("tilt ").Append(F(now.Tilt)).Append('\n');
+            prev = now;
+        }
+        // What is still held at the end is held to the end of the last frame.
+        double end = Math.Max(0, EndTime - from);
+        for (int k = 0; k < Keys.Length; k++)
+            if ((prev.Keys & Keys[k]) != 0) KeyHold(sb, heldSince[k], end, Keys[k]);
+        if (prev.Pad) Range(sb, padSince, end).Append("padhold\n");
+        if (prev.Down) Line(sb, end).Append("release\n");
+        return sb.ToString();
+    }
+
+    private static void KeyHold(StringBuilder sb, double since, double until, Key key) =>
+        Range(sb, since, until).Append("keyhold ").Append(key).Append('\n');
+
+    // Six decimals: a frame lies 1/60 s from the next, and a script event at T reaches the frame whose host time
+    // is within a microsecond of it, so the rounding never moves an event to another frame.
+    private static StringBuilder Line(StringBuilder sb, double t) => sb.Append(T(t)).Append(' ');
+    private static StringBuilder Range(StringBuilder sb, double a, double b) => sb.Append(T(a)).Append("..").Append(T(b)).Append(' ');
+    private static string T(double t) => t.ToString("0.######", CultureInfo.InvariantCulture);
+    private static string F(float v) => v.ToString(CultureInfo.InvariantCulture);
+}
