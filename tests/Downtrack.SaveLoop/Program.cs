@@ -1,7 +1,7 @@
 using Downtrack.Engine;
 
 // Saves the settings store over and over, each save one step further, so a test can kill this process at
-// any moment and check what reloads. Prints "saved N" once each save has returned. Given a count, it stops
+// any moment and check what reloads. Prints "saved N" once each save has returned ("failed N" when it returned false). Given a count, it stops
 // after that many saves (a trace of a few saves from start to end).
 long saves = long.MaxValue;
 if (args.Length is < 1 or > 2 || (args.Length == 2 && !long.TryParse(args[1], out saves)))
@@ -28,8 +28,7 @@ for (long done = 0; done < saves; done++)
     store.SetInt("n", n);
     store.SetInt("check", unchecked(n * 7919));
     for (int k = 0; k < 40; k++) store.SetInt($"filler{k}", n + k);   // a file of a few kilobytes tears more easily
-    store.Save();
-    Console.Out.WriteLine($"saved {n}");
+    Console.Out.WriteLine(store.Save() ? $"saved {n}" : $"failed {n}");
     Console.Out.Flush();
 }
 return 0;

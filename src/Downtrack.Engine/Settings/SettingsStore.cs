@@ -104,6 +104,13 @@ public sealed class SettingsStore
     }
 
     /// <summary>
+    /// How long a save (or the load's clearing of a stale temp file) waits for another process that is saving
+    /// into the same folder: two copies of the game running at once take turns instead of renaming each other's
+    /// temp file into place.
+    /// </summary>
+    internal TimeSpan LockWait { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>
     /// Called as a save passes each of its steps, in order; a test hook (a crash-point test stops the process
     /// here). A save with no good file in place to keep skips <see cref="SaveStep.BackedUp"/>.
     /// </summary>
@@ -120,16 +127,21 @@ public sealed class SettingsStore
             return false;
         }
         var temp = TempPath!;
+        PosixFiles.FolderLock? turn = null;
+        bool wroteTemp = false;
         try
         {
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            turn = TakeTurn(dir, out bool busy);
+            if (busy) throw new IOException($"another copy of the game kept saving into the same folder for {LockWait.TotalSeconds:0.#} s");
             var bytes = Serialize(_values);
             // A temp file left by a kill, or a link planted in its place, goes first (deleting a link never
             // touches what it points to); create-new then refuses anything that reappears in between.
             TryDelete(temp);
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
+                wroteTemp = true;
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
@@ -148,8 +160,12 @@ public sealed class SettingsStore
         {
             LastSaveFailed = true;
             _log.Error($"Settings could not be saved to '{FilePath}': {Reason(e)}; they are kept in memory.");
-            TryDelete(temp);
+            if (wroteTemp) TryDelete(temp);   // only our own: while the folder is busy the temp file is another copy's
             return false;
+        }
+        finally
+        {
+            turn?.Dispose();
         }
     }
 
@@ -172,11 +188,20 @@ public sealed class SettingsStore
         File.Move(temp, FilePath!, overwrite: true);
     }
 
+    /// <summary>The folder's lock (null where there is none to take, or another process kept it: <paramref name="busy"/>).</summary>
+    private PosixFiles.FolderLock? TakeTurn(string? dir, out bool busy)
+    {
+        busy = false;
+        return string.IsNullOrEmpty(dir) || !PosixFiles.Available ? null : PosixFiles.TryLockFolder(dir, LockWait, out busy);
+    }
+
     private void LoadFromDisk()
     {
         var path = FilePath!;
-        // A kill during a save leaves its temp file; it never holds anything the file or the backup lacks.
-        TryDelete(TempPath!);
+        using var turn = TakeTurn(Path.GetDirectoryName(path), out bool busy);
+        // A kill during a save leaves its temp file; it never holds anything the file or the backup lacks. While
+        // another copy of the game is saving, the temp file is its save in progress: left alone.
+        if (!busy) TryDelete(TempPath!);
         switch (Read(path, out var values, out var problem))
         {
             case FileState.Good:
