@@ -44,6 +44,9 @@ public static class DowntrackGame
         context.Reports.Add(new PlayerReport());
         context.Reports.Add(new AdsReportSection());
         context.Reports.Add(new SuspensionReportSection());
+        context.Reports.Add(new AdFillReportSection());
+        context.Reports.Add(new InternetSwitchesReportSection());
+        context.Reports.Add(new AdsStateReport());
         context.Reports.Add(new PromptsReport());
         context.Reports.Add(new CoinsReport());
         context.Scenes.Register(new SceneDefinition(StarRevealIndex, Scenes.StarRevealScene.Name, Scenes.StarRevealScene.Build));

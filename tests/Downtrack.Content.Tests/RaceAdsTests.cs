@@ -17,8 +17,7 @@ public sealed class RaceAdsTests
     {
         var input = new ScriptedInput(InputScript.Parse(script));
         var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = input, Ads = new AdSimulation() }, levels);
-        input.Buttons = host.Context.Ui;
-        input.Problem = host.Context.Log.Error;
+        input.Attach(host.Context);
         host.Context.App.InternetOverride = true;
         host.Context.Settings.SetInt(ProgressKeys.level, level);
         host.Start(scene);

@@ -65,7 +65,7 @@ public static class TestHost
 
     private static TestRun Begin(EngineContext context, string scene)
     {
-        if (context.InputSource is ScriptedInput s) { s.Problem = context.Log.Error; s.Buttons = context.Ui; }
+        if (context.InputSource is ScriptedInput s) s.Attach(context);
         var host = new HeadlessHost(context);
         host.Start(scene);
         return new TestRun(host);

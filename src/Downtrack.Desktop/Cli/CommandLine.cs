@@ -71,6 +71,14 @@ public static class CommandLine
         {
             Description = "Whether the simulated ad networks fill their loads (default yes).", HelpName = "yes|no", CustomParser = OptionValues.OneOf("yes", "no"),
         };
+        var adFill1 = new Option<string?>("--ad-fill-1")
+        {
+            Description = "Whether the first ad network fills, over --ad-fill.", HelpName = "yes|no", CustomParser = OptionValues.OneOf("yes", "no"),
+        };
+        var adFill2 = new Option<string?>("--ad-fill-2")
+        {
+            Description = "Whether the second ad network fills, over --ad-fill.", HelpName = "yes|no", CustomParser = OptionValues.OneOf("yes", "no"),
+        };
         var adLoad = new Option<double?>("--ad-load")
         {
             Description = "Seconds a simulated ad load takes (default 1).", HelpName = "S",
@@ -98,7 +106,7 @@ public static class CommandLine
 
         var root = new RootCommand("Downtrack: roll down the track, beat the rivals, collect the coins.")
         {
-            headless, scene, level, levelFile, set, unset, racer, input, record, seconds, frames, seed, settings, online, offline, report, sampleEvery, probe, screenshot, size, fullscreen, extras, developer, adFill, adLoad, adResult, crashAfter, exportSounds, autopilot, exportMaps,
+            headless, scene, level, levelFile, set, unset, racer, input, record, seconds, frames, seed, settings, online, offline, report, sampleEvery, probe, screenshot, size, fullscreen, extras, developer, adFill, adFill1, adFill2, adLoad, adResult, crashAfter, exportSounds, autopilot, exportMaps,
         };
         root.SetAction(r =>
         {
@@ -144,6 +152,8 @@ public static class CommandLine
                 ExportLevelMapsDir = r.GetValue(exportMaps),
                 Autopilot = r.GetValue(autopilot),
                 AdFill = r.GetValue(adFill) != "no",
+                AdFill1 = YesNo(r.GetValue(adFill1)),
+                AdFill2 = YesNo(r.GetValue(adFill2)),
                 AdLoadSeconds = r.GetValue(adLoad),
                 AdResult = r.GetValue(adResult) switch
                 {
@@ -173,6 +183,8 @@ public static class CommandLine
         }
         return result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
     }
+
+    private static bool? YesNo(string? value) => value switch { "yes" => true, "no" => false, _ => null };
 
     /// <summary>Checks that values which parsed also make sense together; returns the first problem.</summary>
     private static string? Check(bool online, bool offline, double? seconds, long? frames)

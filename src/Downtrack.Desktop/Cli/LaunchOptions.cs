@@ -33,6 +33,9 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     /// <summary>Whether the simulated ad networks fill their loads (--ad-fill).</summary>
     public bool AdFill { get; init; } = true;
+    /// <summary>Whether the first / second network fills, over <see cref="AdFill"/> (--ad-fill-1, --ad-fill-2); null: as AdFill.</summary>
+    public bool? AdFill1 { get; init; }
+    public bool? AdFill2 { get; init; }
     /// <summary>Seconds a simulated ad load takes, or null for the default (--ad-load).</summary>
     public double? AdLoadSeconds { get; init; }
     /// <summary>How a video ad ends when nobody closes it (--ad-result); null: headless finishes, the window's player decides.</summary>

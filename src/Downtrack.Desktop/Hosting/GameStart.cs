@@ -106,6 +106,8 @@ public sealed class GameStart
         var sim = new AdSimulation
         {
             Fill = options.AdFill,
+            FirstNetworkFill = options.AdFill1,
+            SecondNetworkFill = options.AdFill2,
             Viewer = options.AdResult ?? (options.Headless ? AdOutcome.Finished : null),
         };
         if (options.AdLoadSeconds is { } load) sim.LoadSeconds = (float)load;
@@ -147,7 +149,7 @@ public sealed class GameStart
             stderr.WriteLine($"downtrack: no scene '{scene}' (scenes: {known})");
             return false;
         }
-        if (Scripted is not null) { Scripted.Problem = context.Log.Error; Scripted.Buttons = context.Ui; }
+        Scripted?.Attach(context);
         return true;
     }
 }

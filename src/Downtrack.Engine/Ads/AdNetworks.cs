@@ -48,9 +48,8 @@ public sealed class AdNetworks : IFrameSystem
     /// </summary>
     internal void AnswerLoad(int network, Action loaded, Action<string> failed) => After(Simulation.LoadSeconds, () =>
     {
-        bool fill = network == SecondAdNetwork.Number ? Simulation.SecondNetworkFill ?? Simulation.Fill : Simulation.Fill;
         if (!_context.App.InternetReachable) failed("Network error: no internet connection");
-        else if (!fill) failed("No fill: no ad to show right now");
+        else if (!Simulation.FillsFor(network)) failed("No fill: no ad to show right now");
         else loaded();
     });
 

@@ -15,8 +15,14 @@ public sealed class AdSimulation
     /// <summary>Whether loads get an ad (with the internet reachable); false fails every load with "No fill".</summary>
     public bool Fill { get; set; } = true;
 
-    /// <summary>Whether the second network fills, when it differs from the first (null: as <see cref="Fill"/>).</summary>
+    /// <summary>Whether the first network fills, when it differs from <see cref="Fill"/> (null: as <see cref="Fill"/>).</summary>
+    public bool? FirstNetworkFill { get; set; }
+
+    /// <summary>Whether the second network fills, when it differs from <see cref="Fill"/> (null: as <see cref="Fill"/>).</summary>
     public bool? SecondNetworkFill { get; set; }
+
+    /// <summary>Whether loads of network 1 or 2 get an ad (with the internet reachable).</summary>
+    public bool FillsFor(int network) => (network == SecondAdNetwork.Number ? SecondNetworkFill : FirstNetworkFill) ?? Fill;
 
     /// <summary>Host seconds from a load request to its answer.</summary>
     public float LoadSeconds { get; set; } = 1f;

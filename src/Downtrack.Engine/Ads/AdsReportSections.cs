@@ -34,3 +34,36 @@ public sealed class SuspensionReportSection : IReportSection
 
     public void Write(Utf8JsonWriter w, EngineContext c) => w.WriteNumberValue(c.Suspension.SuspendedFrames);
 }
+
+/// <summary>The report's "adFill": whether each simulated network fills its loads this run (--ad-fill, --ad-fill-1, --ad-fill-2).</summary>
+public sealed class AdFillReportSection : IReportSection
+{
+    public string Name => "adFill";
+
+    public void Write(Utf8JsonWriter w, EngineContext c)
+    {
+        w.WriteStartObject();
+        w.WriteBoolean("first", c.Ads.Simulation.FillsFor(1));
+        w.WriteBoolean("second", c.Ads.Simulation.FillsFor(2));
+        w.WriteEndObject();
+    }
+}
+
+/// <summary>The report's "internetSwitches": every switch of the internet's reachability made during the run, in order.</summary>
+public sealed class InternetSwitchesReportSection : IReportSection
+{
+    public string Name => "internetSwitches";
+
+    public void Write(Utf8JsonWriter w, EngineContext c)
+    {
+        w.WriteStartArray();
+        foreach (var (frame, reachable) in c.App.InternetSwitches)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frame", frame);
+            w.WriteBoolean("reachable", reachable);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+}

@@ -43,7 +43,7 @@ public sealed class EngineContext
         InputSource = options.Input;
         DeveloperMode = options.DeveloperMode;
         Input = new InputSnapshot { ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight };
-        App = new ApplicationServices(options.Host, Log);
+        App = new ApplicationServices(options.Host, Log, () => Time.FrameCount);
         Settings = options.SettingsPath is null ? SettingsStore.InMemory(Log) : SettingsStore.Open(options.SettingsPath, Log);
         Scheduler = new Scheduler(this);
         Routines = new Routines(this);

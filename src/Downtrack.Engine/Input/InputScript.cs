@@ -23,13 +23,15 @@ public sealed class InputScriptException : Exception
 /// T move X Y           the pointer moves to X Y (held or not)
 /// T stick SX           gamepad stick (or d-pad) deflection from T on, -1 (left) to 1 (right)
 /// T0..T1 padhold       gamepad A (or the right trigger) held over the interval
+/// T online             the internet reachable from T on
+/// T offline            the internet unreachable from T on
 /// </code>
 /// Comment lines of the form "# key: value" before the first event make up the script's header (a recording
 /// writes the level, racer and seed it was played with there).
 /// </summary>
 public sealed class InputScript
 {
-    public enum Verb { Press, Release, Hold, Drag, Key, KeyHold, Click, Tilt, Move, Stick, PadHold }
+    public enum Verb { Press, Release, Hold, Drag, Key, KeyHold, Click, Tilt, Move, Stick, PadHold, Online, Offline }
 
     public sealed record Event(int Line, Verb Verb, double Start, double End, Vector2? Position, float Amount, Key Key, string Button);
 
@@ -108,7 +110,9 @@ public sealed class InputScript
             case "move": NoRange(); Args(2); return new Event(n, Verb.Move, start, start, new Vector2(Number(args[0], "move", "X", -MaxPixels, MaxPixels), Number(args[1], "move", "Y", -MaxPixels, MaxPixels)), 0, Key.None, "");
             case "stick": NoRange(); Args(1); return new Event(n, Verb.Stick, start, start, null, Number(args[0], "stick", "SX (deflection)", -1, 1), Key.None, "");
             case "padhold": NeedRange(); Args(0); return new Event(n, Verb.PadHold, start, end, null, 0, Key.None, "");
-            default: throw new InputScriptException(n, $"unknown verb '{Shown(w[1])}' (press, release, hold, drag, key, keyhold, click, tilt, move, stick, padhold)");
+            case "online": NoRange(); Args(0); return new Event(n, Verb.Online, start, start, null, 0, Key.None, "");
+            case "offline": NoRange(); Args(0); return new Event(n, Verb.Offline, start, start, null, 0, Key.None, "");
+            default: throw new InputScriptException(n, $"unknown verb '{Shown(w[1])}' (press, release, hold, drag, key, keyhold, click, tilt, move, stick, padhold, online, offline)");
         }
 
         void NoRange() { if (isRange) throw new InputScriptException(n, $"'{verbWord}' takes a single time, not a range"); }

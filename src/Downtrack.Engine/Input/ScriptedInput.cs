@@ -28,11 +28,22 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Finds buttons for click events; set by the host once the UI exists.</summary>
     public IButtonLocator? Buttons { get; set; }
 
+    /// <summary>Switches the internet's reachability for online / offline events; set by the host.</summary>
+    public Action<bool>? Internet { get; set; }
+
     /// <summary>Told about events that could not be played (a click on a button that is not there).</summary>
     public Action<string>? Problem { get; set; }
 
     /// <summary>How many events could not be played; a host treats a script with problems as a failed run.</summary>
     public int Problems { get; private set; }
+
+    /// <summary>Plays into this context: clicks find its UI, problems go to its log, online / offline switch its reachability.</summary>
+    public void Attach(EngineContext context)
+    {
+        Buttons = context.Ui;
+        Problem = context.Log.Error;
+        Internet = context.App.SwitchInternet;
+    }
 
     public void SceneLoaded() => _mapping.ForgetSteering();
 
@@ -79,6 +90,11 @@ public sealed class ScriptedInput : IInputSource
                     break;
                 case InputScript.Verb.Stick:
                     _stick = e.Amount;
+                    break;
+                case InputScript.Verb.Online:
+                case InputScript.Verb.Offline:
+                    if (Internet is null) { Problems++; Problem?.Invoke($"input line {e.Line}: nothing here switches the internet"); break; }
+                    Internet(e.Verb == InputScript.Verb.Online);
                     break;
             }
         }

@@ -23,11 +23,14 @@ public sealed class ApplicationServices
     private readonly List<string> _urlsOpened = new();
     private readonly List<string> _urlsRefused = new();
     private readonly List<int> _sleepTimeouts = new();
+    private readonly List<(long Frame, bool Reachable)> _internetSwitches = new();
+    private readonly Func<long> _frame;
 
-    public ApplicationServices(IApplicationHost host, Log log)
+    public ApplicationServices(IApplicationHost host, Log log, Func<long>? frame = null)
     {
         _host = host;
         _log = log;
+        _frame = frame ?? (() => 0);
     }
 
     public bool QuitRequested { get; private set; }
@@ -48,6 +51,17 @@ public sealed class ApplicationServices
     public bool? InternetOverride { get; set; }
 
     public bool InternetReachable => InternetOverride ?? _host.InternetReachable;
+
+    /// <summary>Switches made during the run (an input script's online / offline), with their frames, in order.</summary>
+    public IReadOnlyList<(long Frame, bool Reachable)> InternetSwitches => _internetSwitches;
+
+    /// <summary>The device comes online or drops off from now on, as a phone's connection does mid-game.</summary>
+    public void SwitchInternet(bool reachable)
+    {
+        InternetOverride = reachable;
+        _internetSwitches.Add((_frame(), reachable));
+        _log.Info(reachable ? "Internet reachable" : "Internet unreachable");
+    }
 
     /// <summary>Seconds before the screen may sleep, or <see cref="SleepNever"/> / <see cref="SleepSystemSetting"/>.</summary>
     public int ScreenSleepTimeout

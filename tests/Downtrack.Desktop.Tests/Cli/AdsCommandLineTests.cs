@@ -117,10 +117,93 @@ public sealed class AdsCommandLineTests : IDisposable
     [InlineData("--ad-result", "later")]
     [InlineData("--ad-load", "-1")]
     [InlineData("--ad-load", "soon")]
+    [InlineData("--ad-fill-1", "maybe")]
+    [InlineData("--ad-fill-2", "")]
     public void Bad_ad_options_print_one_line_and_exit_2(string option, string value)
     {
         var (code, _, err) = Run(null, option, value);
         Assert.Equal(2, code);
         Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [InlineData(new string[0], true, true)]
+    [InlineData(new[] { "--ad-fill", "no" }, false, false)]
+    [InlineData(new[] { "--ad-fill-1", "no" }, false, true)]
+    [InlineData(new[] { "--ad-fill-2", "no" }, true, false)]
+    [InlineData(new[] { "--ad-fill", "no", "--ad-fill-2", "yes" }, false, true)]
+    [InlineData(new[] { "--ad-fill", "no", "--ad-fill-1", "yes" }, true, false)]
+    public void Each_network_fills_as_its_own_option_says_over_the_shared_one(string[] fill, bool first, bool second)
+    {
+        var (code, report, _) = Run(null, [.. fill, "--seconds", "5", "--online"]);
+        Assert.Equal(0, code);
+        var ops = Ops(report);
+        // The interstitial (2 s) and the banner (3.5 s) of the first network, the second network's two placements.
+        Assert.Equal(first ? 2 : 0, ops.Count(o => o.StartsWith("1 loaded", StringComparison.Ordinal)));
+        Assert.Equal(first ? 0 : 2, ops.Count(o => o.StartsWith("1 failed", StringComparison.Ordinal) && o.EndsWith("No fill: no ad to show right now", StringComparison.Ordinal)));
+        Assert.Equal(second ? 2 : 0, ops.Count(o => o.StartsWith("2 loaded", StringComparison.Ordinal)));
+        Assert.Equal(second ? 0 : 2, ops.Count(o => o.StartsWith("2 failed", StringComparison.Ordinal)));
+        var reported = report.GetProperty("adFill");
+        Assert.Equal((first, second), (reported.GetProperty("first").GetBoolean(), reported.GetProperty("second").GetBoolean()));
+    }
+
+    /// <summary>A short straight level with one slow rival: a held run wins about 3 s after it goes.</summary>
+    private const string ShortRace = """
+        {
+          "format": 1, "name": "Short race", "theme": "islands",
+          "road": { "width": 20, "from": -20, "to": 700 },
+          "start": { "x": 0, "z": 5 },
+          "finish": 400,
+          "stretches": [ { "kind": "open", "from": -20, "to": 700 } ],
+          "rivals": [ { "lane": -7.2, "z": 2, "speed": 100, "racer": 2, "controller": "AiController" } ]
+        }
+        """;
+
+    [Theory]
+    [InlineData(60, 5)]   // before the sixth post-race call
+    [InlineData(66, 0)]   // after it
+    public void Offline_at_the_start_and_online_by_the_sixth_post_race_call_that_call_initialises_the_networks(int seconds, int counter)
+    {
+        string level = Path.Combine(_dir, "short.json");
+        File.WriteAllText(level, ShortRace);
+        // Offline from the first frame; six races, each won and followed by "NEXT" 8 s after it goes (the
+        // post-race call comes 5 s after the finish); online from 25 s, in the third race.
+        var script = new System.Text.StringBuilder("0 offline\n25 online\n");
+        for (int k = 0; k < 6; k++)
+        {
+            script.Append($"{4 + 10 * k}..{12 + 10 * k} hold\n");
+            if (k < 5) script.Append($"{13 + 10 * k} click NEXT\n");
+        }
+        var (code, report, err) = Run(script.ToString(), "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--level-file", level);
+        Assert.True(code == 0, err);
+        var races = report.GetProperty("scenesLoaded").EnumerateArray().Where(l => l.GetProperty("name").GetString() == "Race").Select(l => l.GetProperty("frame").GetInt64()).ToList();
+        Assert.Equal(6, races.Count);
+        Assert.Equal(5, report.GetProperty("settings").GetProperty("level").GetInt32());   // five times "NEXT"
+        var switches = report.GetProperty("internetSwitches").EnumerateArray()
+            .Select(x => (x.GetProperty("frame").GetInt64(), x.GetProperty("reachable").GetBoolean())).ToList();
+        Assert.Equal(new[] { (0L, false), (1500L, true) }, switches);
+
+        var ads = report.GetProperty("ads").EnumerateArray().ToList();
+        // Offline, the banner "Select" asked for failed for want of a connection and the first network stayed asleep.
+        Assert.Contains(ads, a => a.GetProperty("op").GetString() == "failed" && a.GetProperty("placement").GetString() == "banner"
+            && a.GetProperty("result").GetString() == "Network error: no internet connection");
+        var firstNetwork = ads.Where(a => a.GetProperty("network").GetInt32() == 1 && a.GetProperty("op").GetString() is "initialise" or "interstitial-create" or "interstitial-show").ToList();
+        var director = report.GetProperty("adsState").GetProperty("director");
+        Assert.Equal(counter, director.GetProperty("AdsCounter").GetInt32());
+        Assert.False(director.GetProperty("isInitialized").GetBoolean());   // only a director's start sets it
+        if (counter == 5)
+        {
+            // Online since the third race, but the calls only count until the sixth checks the connection.
+            Assert.Empty(firstNetwork);
+            Assert.False(director.GetProperty("InternetAvailable").GetBoolean());
+            return;
+        }
+        Assert.True(director.GetProperty("InternetAvailable").GetBoolean());
+        // The sixth call's check found the device online: InitializeAd in its order, in the sixth race, nothing shown.
+        Assert.Equal(new[] { "initialise", "interstitial-create" }, firstNetwork.Select(a => a.GetProperty("op").GetString()));
+        long at = firstNetwork[0].GetProperty("frame").GetInt64();
+        Assert.InRange(at, races[5] + 7 * 60, races[5] + 10 * 60);
+        var inThatFrame = ads.Where(a => a.GetProperty("frame").GetInt64() == at).Select(a => $"{a.GetProperty("network").GetInt32()} {a.GetProperty("op").GetString()}").ToList();
+        Assert.Equal(new[] { "1 initialise", "1 interstitial-create", "1 interstitial-load", "2 initialise" }, inThatFrame);
     }
 }

@@ -23,7 +23,7 @@ internal sealed class AdFixture
             var music = w.Create("Music");
             Music = music.Add(new AudioSource());
         }, new EngineOptions { Input = input, Ads = sim ?? new AdSimulation { Viewer = null }, AudioBackend = Backend });
-        if (input is ScriptedInput s) { s.Buttons = Game.Context.Ui; s.Problem = Game.Context.Log.Error; }
+        if (input is ScriptedInput s) s.Attach(Game.Context);
         Game.Context.App.InternetOverride = online;
         Music.PlayOneShot(new AudioClip("Theme", new float[44100 * 120], 44100));
     }

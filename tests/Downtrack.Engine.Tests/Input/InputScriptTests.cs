@@ -31,6 +31,8 @@ public class InputScriptTests
     [InlineData("1..2 padhold 3", 1, "argument")]
     [InlineData("1 move 10", 1, "argument")]
     [InlineData("1 move 20000 0", 1, "'move' needs X as a number from -16384 to 16384")]
+    [InlineData("1..2 online", 1, "'online' takes a single time")]
+    [InlineData("1 offline now", 1, "'offline' takes 0 argument(s), got 1")]
     public void A_malformed_line_is_an_error_naming_its_line(string script, int line, string words)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(script));
@@ -160,5 +162,36 @@ public class InputScriptTests
         Assert.Equal(1, source.Problems);
         Assert.Contains("Missing", problems[0]);
         Assert.Equal(-0.5f, s.Acceleration.X);
+    }
+
+    [Fact]
+    public void Online_and_offline_switch_the_reachability_from_their_frame_on_and_the_report_has_each_switch()
+    {
+        var host = new HeadlessHost(new EngineContext(new EngineOptions { Input = new ScriptedInput(InputScript.Parse("0.5 offline\n1 online\n1 offline\n2 online")) }));
+        ((ScriptedInput)host.Context.InputSource!).Attach(host.Context);
+        var seen = new List<bool>();
+        host.Context.Scenes.Register(new SceneDefinition(0, "Empty", _ => { }));
+        host.Start("Empty");
+        for (int i = 0; i < 150; i++)
+        {
+            host.RunFrames(1);
+            seen.Add(host.Context.App.InternetReachable);
+        }
+        // Reachable (the headless host's default) until 0.5 s; two switches in one frame leave the later one.
+        Assert.True(seen[..29].All(r => r));
+        Assert.True(seen[30..119].All(r => !r));
+        Assert.True(seen[120..].All(r => r));
+        Assert.Equal(new[] { (30L, false), (60L, true), (60L, false), (120L, true) }, host.Context.App.InternetSwitches);
+        Assert.True(host.Context.Memory.Contains("Internet unreachable"));
+    }
+
+    [Fact]
+    public void A_switch_with_nothing_to_switch_is_a_problem_of_the_script()
+    {
+        var problems = new List<string>();
+        var source = new ScriptedInput(InputScript.Parse("0 online")) { Problem = problems.Add };
+        source.Poll(new InputSnapshot(), 0);
+        Assert.Equal(1, source.Problems);
+        Assert.Contains("line 1", problems.Single());
     }
 }
