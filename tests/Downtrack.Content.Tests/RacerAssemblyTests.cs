@@ -4,6 +4,8 @@ using Downtrack.Content.Racers;
 using Downtrack.Engine;
 using Downtrack.Game;
 
+using Downtrack.TestKit;
+
 namespace Downtrack.Content.Tests;
 
 /// <summary>The one racer builder: what the player's racer and a rival's share and where they differ.</summary>
@@ -12,16 +14,13 @@ public class RacerAssemblyTests
     private static (Racer Player, Racer Rival) BuildBoth()
     {
         Racer? player = null, rival = null;
-        GameStatics.Reset();
-        var context = new EngineContext();
-        context.Scenes.Register(new SceneDefinition(1, "Racers", w =>
+        TestHost.Start(w =>
         {
             var start = new Vector3(0, 1, 5);
             player = RacerAssembly.AddBody(w, RacerKind.ForPlayer, start, RacerAssembly.AddRider(w, RacerKind.ForPlayer, start));
             var at = new Vector3(-6, 1, 5);
             rival = RacerAssembly.AddBody(w, RacerKind.ForRival(2, racer: 5), at, RacerAssembly.AddRider(w, RacerKind.ForRival(2, racer: 5), at));
-        }));
-        new HeadlessHost(context).Start("Racers");
+        });
         return (player!, rival!);
     }
 

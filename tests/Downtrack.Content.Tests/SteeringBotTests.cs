@@ -3,6 +3,8 @@ using Downtrack.Content.Levels;
 using Downtrack.Engine;
 using Downtrack.Game;
 
+using Downtrack.TestKit;
+
 namespace Downtrack.Content.Tests;
 
 /// <summary>
@@ -77,13 +79,10 @@ public class SteeringBotTests
 
     private static (double Player, List<double> Rivals, int Hits) Race(bool steer)
     {
-        GameStatics.Reset();
         var bot = new SteeringBot { Steer = steer };
-        var context = new EngineContext(new EngineOptions { Input = bot });
-        DowntrackGame.Configure(context, new RaceLevels());
-        bot.Context = context;
-        var host = new HeadlessHost(context);
-        host.Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var run = TestHost.Game(input: bot);
+        var context = bot.Context = run.Context;
+        var host = run.Host;
         var rivals = new List<RivalController>();
         context.World.FindAllByType(rivals);
         var arrived = rivals.ToDictionary(r => r, _ => double.NaN);

@@ -37,14 +37,19 @@ public static class TestHost
     public static TestRun Start(FixtureScene scene, IInputSource? input = null, EngineOptions? options = null) =>
         Start(scene.Build, input, options, scene.Name);
 
+    /// <summary>A composed fixture scene played by an input script: <c>TestHost.Start(new FixtureScene().WithRival(...), "1 press")</c>.</summary>
+    public static TestRun Start(FixtureScene scene, string script, EngineOptions? options = null) =>
+        Start(scene.Build, Script(script), options, scene.Name);
+
     /// <summary>
     /// The real game, configured as the executable configures it, from the race (build index 1) or any scene it
-    /// registers, with a script, a chosen racer and, optionally, a saved level or a level file.
+    /// registers, with a script (or any <paramref name="input"/> source), a chosen racer and, optionally, a saved
+    /// level or a level file.
     /// </summary>
     public static TestRun Game(string script = "", int racer = 0, LevelData? levelFile = null, int? level = null, EngineOptions? options = null,
-        string? scene = null)
+        string? scene = null, IInputSource? input = null)
     {
-        var context = new EngineContext(With(options, Script(script)));
+        var context = new EngineContext(With(options, input ?? Script(script)));
         DowntrackGame.Configure(context, new RaceLevels(levelFile));
         Playerselection.PlayerIndex = racer;
         if (level is { } l) context.Settings.SetInt(ProgressKeys.level, l);

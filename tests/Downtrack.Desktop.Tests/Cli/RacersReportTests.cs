@@ -11,7 +11,7 @@ public sealed class RacersReportTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("downtrack-racers-").FullName;
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private JsonElement Race(string script, double seconds, string? blockers = null)
+    private JsonElement Race(string script, double seconds, string? blockers = null, params string[] more)
     {
         var level = JsonNode.Parse(File.ReadAllText(BareLevel.Write(_dir)))!.AsObject();
         level["rivals"] = JsonNode.Parse("""[ { "lane": -5, "z": 5, "speed": 120, "racer": 4, "controller": "Ai_2Controller" } ]""");
@@ -23,8 +23,8 @@ public sealed class RacersReportTests : IDisposable
         File.WriteAllText(input, script);
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        string[] args = { "--headless", "--level-file", path, "--input", input, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--sample-every", "0.05", "--report", "-", "--settings", Path.Combine(_dir, "s.json") };
+        string[] args = [ "--headless", "--level-file", path, "--input", input, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--sample-every", "0.05", "--report", "-", "--settings", Path.Combine(_dir, "s.json"), .. more];
         Assert.Equal(0, CommandLine.Invoke(args, o => Launcher.Run(o, stdout, stderr), stderr));
         return JsonDocument.Parse(stdout.ToString()).RootElement.Clone();
     }
@@ -60,6 +60,29 @@ public sealed class RacersReportTests : IDisposable
         Assert.InRange(samples[first].Z, 100, 130);    // from the pad (z 114 to 126) ...
         Assert.True(slow[^1].Z > samples[first].Z + 50, "hurled on in slow motion");
         Assert.True(samples[^1].T > slow[^1].T + 1, "... until the landing, then normal time again");
+    }
+
+    [Fact]
+    public void A_burst_shows_in_the_probes_as_the_stack_switched_off_and_its_crates_let_go()
+    {
+        var report = Race("0.5..4 hold", 4, """[ { "kind": "side", "lane": "center", "z": 240 } ]""", "--probe", "Side blocker 1", "--probe", "Crate 1", "--probe", "Crate 5");
+        JsonElement Blocker(JsonElement probes) => probes.GetProperty("Side blocker 1").EnumerateArray().Single();
+        System.Numerics.Vector3 Crate(JsonElement probes)
+        {
+            var p = probes.GetProperty("Crate 5")[0].GetProperty("position");
+            return new((float)p[0].GetDouble(), (float)p[1].GetDouble(), (float)p[2].GetDouble());
+        }
+        bool Whole(JsonElement probes) => Blocker(probes).GetProperty("collider").GetProperty("enabled").GetBoolean()
+            && Blocker(probes).GetProperty("renderer").GetProperty("enabled").GetBoolean();
+        var samples = report.GetProperty("samples").EnumerateArray().Select(s => s.GetProperty("probes")).ToList();
+        int burst = samples.FindIndex(p => !Whole(p));
+        Assert.True(burst > 10, $"burst at sample {burst}");
+        Assert.All(samples.Skip(burst), p => Assert.False(Whole(p)));   // its box and straps stay off
+        var end = report.GetProperty("probes");
+        Assert.True(Blocker(end).GetProperty("active").GetBoolean());
+        Assert.Equal(Crate(samples[0]), Crate(samples[burst - 1]));   // the top crate sat still in the stack ...
+        float moved = System.Numerics.Vector3.Distance(Crate(samples[0]), Crate(end));
+        Assert.True(moved > 1, $"... and was let go: it moved {moved} from {Crate(samples[0])} to {Crate(end)}");
     }
 
     [Fact]

@@ -149,11 +149,8 @@ public class SoundmanagerTests
     [Fact]
     public void A_manager_without_sources_says_so_once_and_stays_quiet()
     {
-        GameStatics.Reset();
-        var context = new EngineContext();
-        context.Scenes.Register(new SceneDefinition(1, "Race", w => w.Create("Soundmanager").Add(new Soundmanager { GameBg = AudioRig.Clip("GameBg", 1) })));
-        var host = new HeadlessHost(context);
-        host.Start("1");
+        var host = TestHost.Start(w => w.Create("Soundmanager").Add(new Soundmanager { GameBg = AudioRig.Clip("GameBg", 1) })).Host;
+        var context = host.Context;
         host.RunFrames(10);
         Soundmanager.Instance!.Playsound(AudioRig.Clip("Coincollect", 0.2f));
         Assert.Equal(1, context.Memory.Lines.Count(l => l.Level == LogLevel.Error));

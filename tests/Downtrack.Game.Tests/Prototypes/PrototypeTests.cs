@@ -86,17 +86,13 @@ public class TouchRotateSingleTests
     private static (HeadlessHost Host, DeskInput Input) Stick(float dpi)
     {
         var input = new DeskInput { Dpi = dpi, At = new Vector2(100, 620) };
-        var context = new EngineContext(new EngineOptions { Input = input });
-        GameStatics.Reset();
-        context.Scenes.Register(new SceneDefinition(1, "Fixture", w =>
+        var host = TestHost.Start(w =>
         {
             var stick = w.Create("Stick");
             stick.Add(new UiRect().Place(new Vector2(0, 1), new Vector2(0, 0), new Vector2(200, 200), pivot: new Vector2(0, 1)));
             stick.Add(new UiImage());
             stick.Add(new TouchRotateSingle());
-        }));
-        var host = new HeadlessHost(context);
-        host.Start("Fixture");
+        }, input).Host;
         return (host, input);
     }
 
@@ -160,18 +156,14 @@ public class PlayerofcubesTests
         var input = new DeskInput();
         SceneObject block = null!;
         Playerofcubes mover = null!;
-        var context = new EngineContext(new EngineOptions { Input = input });
-        GameStatics.Reset();
-        context.Scenes.Register(new SceneDefinition(1, "Fixture", w =>
+        var host = TestHost.Start(w =>
         {
             block = w.Create("Block");
             block.Transform.Position = new Vector3(0, 5, 0);
             block.Add(new BoxCollider { Size = Vector3.One });
             var body = block.Add(new RigidBody { Mass = 1, UseGravity = false });
             mover = block.Add(new Playerofcubes { rb = body });
-        }));
-        var host = new HeadlessHost(context);
-        host.Start("Fixture");
+        }, input).Host;
         return (host, input, block, mover);
     }
 
@@ -228,9 +220,7 @@ public class CarDriverTests
         RigidBody body = null!;
         CarDriver driver = null!;
         var shown = new List<SceneObject>();
-        var context = new EngineContext(new EngineOptions { Input = input });
-        GameStatics.Reset();
-        context.Scenes.Register(new SceneDefinition(1, "Fixture", w =>
+        var host = TestHost.Start(w =>
         {
             var ground = w.Create("Ground");
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
@@ -249,9 +239,7 @@ public class CarDriverTests
                 shown.Add(mesh);
                 driver.axleInfos.Add(new AxleInfo { leftWheelCollider = collider, leftWheelMesh = mesh, motor = true, steering = front });
             }
-        }));
-        var host = new HeadlessHost(context);
-        host.Start("Fixture");
+        }, input).Host;
         return (host, input, body, driver, shown.ToArray());
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Downtrack.Content.Fixtures;
 using Downtrack.Engine;
 
 namespace Downtrack.Game.Tests.Race;
@@ -24,5 +25,24 @@ public class FixtureCompositionTests
 
         f.Frames(180);   // the slow player reaches the pad at z 60
         Assert.Contains(f.Probe.Steps, s => s.Velocity.Z == 600f);
+    }
+
+    [Fact]
+    public void A_composed_fixture_plays_a_script_and_reports_in_one_call()
+    {
+        // Released at 0.5 s, held from 1 s: fast (150) ahead of the rival cruising at 100 in its lane.
+        var report = TestHost.Start(new FixtureScene().WithRival("Rival", new Vector3(-8, 1, 0), speed: 100), "0.5 press\n0.6 release\n1..3 hold")
+            .SampleEvery(0.5).RunUntil(3).Report();
+        var racers = report.GetProperty("racers").EnumerateArray().ToDictionary(r => r.GetProperty("name").GetString()!);
+        Assert.Equal(new[] { "Player", "Rival" }, racers.Keys.Order());
+        double Z(System.Text.Json.JsonElement r) => r.GetProperty("position")[2].GetDouble();
+        Assert.Equal(150, racers["Player"].GetProperty("velocity")[2].GetDouble(), 1);
+        Assert.Equal(100, racers["Rival"].GetProperty("velocity")[2].GetDouble(), 1);
+        Assert.True(Z(racers["Player"]) > Z(racers["Rival"]), $"player at z {Z(racers["Player"])}, rival at {Z(racers["Rival"])}");
+        Assert.Equal(-8, racers["Rival"].GetProperty("position")[0].GetDouble(), 1);
+        var samples = report.GetProperty("samples").EnumerateArray().ToList();
+        Assert.Equal(7, samples.Count);   // the first frame, then 0.5, 1 ... 3 s
+        Assert.True(samples.Select(s => s.GetProperty("player")[2].GetDouble()).Zip(samples.Skip(1).Select(s => s.GetProperty("player")[2].GetDouble()))
+            .Skip(1).All(p => p.Second > p.First), "the player rolls on from sample to sample once released");
     }
 }

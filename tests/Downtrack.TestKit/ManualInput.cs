@@ -1,10 +1,10 @@
 using System.Numerics;
 using Downtrack.Engine;
 
-namespace Downtrack.Game.Tests.Race;
+namespace Downtrack.TestKit;
 
 /// <summary>Input a test sets between frames: held or not, and touch 0's movement this frame.</summary>
-internal sealed class ManualInput : IInputSource
+public sealed class ManualInput : IInputSource
 {
     private bool _was;
 

@@ -1,16 +1,16 @@
 using System.Numerics;
 using Downtrack.Content.Fixtures;
 using Downtrack.Engine;
-using Downtrack.TestKit;
+using Downtrack.Game;
 
-namespace Downtrack.Game.Tests.Race;
+namespace Downtrack.TestKit;
 
 /// <summary>
 /// A small race (<see cref="FixtureScene"/>): a ground slab, the player's racer from the racer assembly with three
 /// racer models, its rider with a crown template on the HUD, a following camera, a step probe on each racer, and
 /// what the test composes on top: <c>RaceFixture.Compose(s => s.WithRival(...).WithTrigger(...)).Released()</c>.
 /// </summary>
-internal sealed class RaceFixture
+public sealed class RaceFixture
 {
     public const float Fast = 150f;
     public static readonly Vector3 Start = FixtureScene.DefaultStart;
@@ -115,14 +115,14 @@ internal sealed class RaceFixture
 }
 
 /// <summary>Counts how often its object was switched on.</summary>
-internal sealed class EnableCounter : Component
+public sealed class EnableCounter : Component
 {
     public int Times;
     protected override void OnEnabled() => Times++;
 }
 
 /// <summary>Records the collisions that begin on a ground object, with the frame.</summary>
-internal sealed class ContactLog : Component
+public sealed class ContactLog : Component
 {
     public readonly List<(long Frame, string Other)> Begins = new();
     protected override void OnCollisionBegin(Collision collision) => Begins.Add((Time.FrameCount, collision.Other.Name));
