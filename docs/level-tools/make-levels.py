@@ -63,7 +63,13 @@ def level(i):
             hurdles.append(("turning", rnd.randint(900, finish - 400)))
     if i >= 15:
         for k in range(1 + int(2 * d)):
-            hurdles.append(("moving", rnd.randint(2500, finish - 300)))
+            # A moving hurdle meets an unhindered racer near z * 150 / 170, later ones further back; that stretch
+            # must not be a ramp's flight and landing, where the racer can neither see nor steer round it.
+            for attempt in range(20):
+                hz = rnd.randint(2500, finish - 300)
+                meet = (int(hz * 150 / 170) - 300, hz)
+                if not any(r["at"] - 60 < meet[1] and meet[0] < r["at"] + r["length"] + 250 for r in ramps): break
+            hurdles.append(("moving", hz))
     keep_clear = []                          # z ranges with no row that closes the side lanes or needs the centre
     for kind, hz in hurdles:
         if kind == "turning": keep_clear.append((hz - 90, hz + 90))

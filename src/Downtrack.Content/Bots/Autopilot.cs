@@ -1,5 +1,6 @@
 using System.Numerics;
 using Downtrack.Engine;
+using Downtrack.Content.Tracks;
 using Downtrack.Game;
 
 namespace Downtrack.Content.Bots;
@@ -19,6 +20,10 @@ public sealed class Autopilot : IInputSource
     /// <summary>Rays this far either side of a line must be clear too: the racer's width and room for a turning bar's sweep.</summary>
     private const float Window = 2.6f;
     private const float HalfWidth = 1.3f;
+    /// <summary>Sideways speed wanted per unit of distance to the lane, its cap, and the most drag in one frame.</summary>
+    private const float Gain = 5f, MaxSideSpeed = 35f, MaxDrag = 10f;
+    /// <summary>How close to an open edge the racer may come before it turns back in.</summary>
+    private const float EdgeMargin = 3.5f;
 
     private EngineContext? _context;
     private bool _was;
@@ -27,6 +32,7 @@ public sealed class Autopilot : IInputSource
     private double _lastTime;
     private float _target;
     private float _vx;
+    private float _half = 10f;
     private bool _arrived;
 
     /// <summary>Steering on (off: the bot only holds, a test's yardstick).</summary>
@@ -63,6 +69,8 @@ public sealed class Autopilot : IInputSource
             if (Steer)
             {
                 float clearHere = Choose(_context.PhysicsWorld, player.Object, at);
+                // A boost pad throws the racer far along its heading: run onto it straight, in the line it is in.
+                if (PadAhead(_context.PhysicsWorld, player.Object, at)) _target = at.X;
                 dx = Drag(at.X);
                 // Slowing helps when the racer is about to run into something and is already turned away from it:
                 // letting go buys time to get across. A released pointer cannot steer, so only then.
@@ -87,7 +95,7 @@ public sealed class Autopilot : IInputSource
     {
         float best = float.NegativeInfinity, bestX = _target;
         float keep = Clear(physics, self, at, _target);
-        float half = RoadHalfWidth(physics, self, at);
+        float half = _half = RoadHalfWidth(physics, self, at);
         foreach (var share in Candidates)
         {
             float x = share * half;
@@ -119,16 +127,32 @@ public sealed class Autopilot : IInputSource
         for (int hop = 0; hop < 4 && travelled < LookAhead; hop++)
         {
             if (!physics.RayCast(from, Vector3.UnitZ, out var hit, LookAhead - travelled, ignore: self)) return LookAhead;
-            string tag = hit.Object.Tag;
-            if (tag != Tags.Ground && tag != Tags.Finishcollider && !Tags.IsRival(tag)) return travelled + hit.Distance;
-            // The road rising into a ramp, the rivals racing ahead and the finish gate (the goal, across the whole
-            // road) are no reason to change lanes: look past them.
+            if (Solid(hit.Object.Tag)) return travelled + hit.Distance;
+            // The road rising into a ramp, the rivals racing ahead, the finish gate (the goal, across the whole road)
+            // and the loose crates of a burst stack are no reason to change lanes: look past them.
             float step = hit.Distance + 3f;
             travelled += step;
             from += Vector3.UnitZ * step;
         }
         return MathF.Min(travelled, LookAhead);
     }
+
+    /// <summary>Whether a boost pad (a low glowing slab on the road, not the road itself) lies in the racer's line close ahead.</summary>
+    private static bool PadAhead(PhysicsWorld physics, SceneObject self, Vector3 at)
+    {
+        for (float z = 2f; z <= PadLookAhead; z += 6f)
+        {
+            if (!physics.RayCast(new Vector3(at.X, at.Y + 6f, at.Z + z), -Vector3.UnitY, out var hit, 12f, ignore: self)) continue;
+            if (hit.Object.Tag != Tags.Ground && hit.Point.Y > 0.05f && hit.Point.Y < 0.6f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>How far ahead the racer straightens for a boost pad.</summary>
+    private const float PadLookAhead = 50f;
+
+    /// <summary>What knocks the racer back: a standing barrier, a whole crate stack, a hurdle (each tagged with its lane).</summary>
+    private static bool Solid(string tag) => tag is Tags.LeftRoadBlocker or Tags.CenterRoadBlocker or Tags.RightRoadBlocker;
 
     /// <summary>Whether the finish gate stands right in front: the race is run, and a player lets go there.</summary>
     private static bool AtFinish(PhysicsWorld physics, SceneObject self, Vector3 at) =>
@@ -143,22 +167,28 @@ public sealed class Autopilot : IInputSource
         return half;
     }
 
-    /// <summary>Whether a ray cast down there finds the road, or something standing on it (a blocker, a racer), and not a wall or nothing.</summary>
+    /// <summary>
+    /// Whether a ray cast down there finds the road, or something lying on it (a blocker, a burst crate, a racer):
+    /// anything lower than a tunnel wall's top. A wall or nothing at all is the road's edge.
+    /// </summary>
     private static bool Road(PhysicsWorld physics, SceneObject self, Vector3 at)
     {
         if (!physics.RayCast(at + new Vector3(0, 12f, 0), -Vector3.UnitY, out var hit, 24f, ignore: self)) return false;
-        string tag = hit.Object.Tag;
-        return tag == Tags.Ground || tag.EndsWith("RoadBlocker", StringComparison.Ordinal) || Tags.IsRival(tag) || tag == Tags.Player;
+        return hit.Object.Tag == Tags.Ground || hit.Point.Y < TrackDimensions.WallHeight - 1.5f;
     }
 
     /// <summary>Whether the road lies under the whole racer at x, a little ahead.</summary>
     private static bool OnRoad(PhysicsWorld physics, SceneObject self, Vector3 at, float x) =>
         Road(physics, self, new Vector3(x - HalfWidth - 0.6f, at.Y, at.Z + 12f)) && Road(physics, self, new Vector3(x + HalfWidth + 0.6f, at.Y, at.Z + 12f));
 
-    /// <summary>Pixels of drag this frame: turn until the racer's sideways speed carries it to the lane, then straighten.</summary>
+    /// <summary>
+    /// Pixels of drag this frame: turn until the racer's sideways speed carries it to the lane, then straighten.
+    /// Near the road's edge and drifting outwards it turns back in at full speed, whatever lane it wants.
+    /// </summary>
     private float Drag(float x)
     {
-        float want = Math.Clamp((_target - x) * 4f, -35f, 35f);
-        return MathF.Round(Math.Clamp((want - _vx) * 0.2f, -5f, 5f));
+        float want = Math.Clamp((_target - x) * Gain, -MaxSideSpeed, MaxSideSpeed);
+        if (MathF.Abs(x) > _half - EdgeMargin && MathF.Sign(_vx) == MathF.Sign(x)) want = -MathF.Sign(x) * MaxSideSpeed;
+        return MathF.Round(Math.Clamp((want - _vx) * 0.2f, -MaxDrag, MaxDrag));
     }
 }

@@ -55,7 +55,7 @@ public sealed partial class UIMANAGAER : Component
         var store = Context.Settings;
         coin = store.GetInt(ProgressKeys.TotalCoins);
         Coinstext?.SetNumber(coin);
-        leveltext?.SetNumber(store.GetInt(ProgressKeys.level) + 1);
+        leveltext?.SetNumber(PlayedLevel() + 1);
         if (store.GetInt(ProgressKeys.level) == 0) Help?.SetActive(true);
     }
 
@@ -135,10 +135,17 @@ public sealed partial class UIMANAGAER : Component
     public void onnextbuttonpress()
     {
         var store = Context.Settings;
-        store.SetInt(ProgressKeys.level, store.GetInt(ProgressKeys.level) + 1);
+        store.SetInt(ProgressKeys.level, PlayedLevel() + 1);
         loading?.SetActive(true);
         Context.Scenes.Load(Context.Scenes.ActiveBuildIndex);
     }
+
+    /// <summary>
+    /// The level this race plays: the saved "level" as the track's <see cref="Instatiator"/> held it inside the
+    /// list. Past the last level the last one plays, so the label says its number and "next" leads to it again.
+    /// </summary>
+    private int PlayedLevel() =>
+        FindByType<Instatiator>() is { LoadedIndex: >= 0 } track ? track.LoadedIndex : Context.Settings.GetInt(ProgressKeys.level);
 
     public void onretrybuttonpress()
     {
