@@ -54,12 +54,16 @@ public static class DowntrackGame
         var ui = new UiReport();
         context.Reports.Add(racers);
         context.Reports.Add(ui);
-        context.Reports.Add(new RaceReport());
+        var race = new RaceReport();
+        var bend = new BendReport();
+        context.Reports.Add(race);
         context.Reports.Add(new LevelReport(levels));
-        context.Reports.Add(new BendReport());
+        context.Reports.Add(bend);
         context.Reports.AddSample(new PlayerPositionSample());
         context.Reports.AddSample(racers);
         context.Reports.AddSample(ui);
+        context.Reports.AddSample(bend);
+        context.Reports.AddSample(race);
         context.Scenes.Register(new SceneDefinition(AdsTryoutIndex, Scenes.AdsTryoutScene.Name, world => Scenes.AdsTryoutScene.Build(world, levels)));
     }
 

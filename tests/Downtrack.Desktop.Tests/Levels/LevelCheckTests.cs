@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Downtrack.Content.Levels;
+using Downtrack.Desktop.Tests.Reliability;
+using Xunit.Abstractions;
+
+namespace Downtrack.Desktop.Tests.Levels;
+
+/// <summary>
+/// The level check: the real game, headless, races every shipped level with <c>--autopilot</c>, and the later
+/// levels with a racer that only holds. Each race is its own process (the game's statics are per process), several
+/// at a time; the verdict comes from the JSON report and its samples.
+/// </summary>
+public sealed class LevelCheckTests(ITestOutputHelper output) : IDisposable
+{
+    /// <summary>Seconds of race each run gets: more than the slowest finish allowed.</summary>
+    private const int RaceSeconds = 95;
+    /// <summary>The racer presses at this time and holds (the autopilot waits as long before its first press).</summary>
+    private const double Press = 0.5;
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("downtrack-levelcheck-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>What one race showed: where its samples first had the player at the finish, and what it loaded before.</summary>
+    private sealed record Race(int Level, string File, int Index, double? ArrivedAfter, bool Finished, int Place, int LoadsBeforeArrival, string Errors)
+    {
+        public override string ToString() =>
+            $"level {Level} ({File}): {(ArrivedAfter is { } t ? $"at the finish after {t:F1} s" : "never at the finish")}, finished {Finished}, place {Place}, scene loads before {LoadsBeforeArrival}{(Errors.Length > 0 ? ", errors: " + Errors : "")}";
+    }
+
+    private Race Play(int level, bool autopilot)
+    {
+        string name = $"{(autopilot ? "auto" : "hold")}-{level:00}";
+        var args = new List<string>
+        {
+            "--headless", "--scene", "1", "--level", level.ToString(CultureInfo.InvariantCulture),
+            "--seconds", RaceSeconds.ToString(CultureInfo.InvariantCulture), "--sample-every", "0.25",
+            "--settings", Path.Combine(_dir, name + "-settings.json"), "--report", Path.Combine(_dir, name + ".json"),
+        };
+        if (autopilot) args.Add("--autopilot");
+        else
+        {
+            var script = Path.Combine(_dir, "hold.txt");
+            lock (_dir) if (!File.Exists(script)) File.WriteAllText(script, $"{Press.ToString(CultureInfo.InvariantCulture)}..{RaceSeconds + 5} hold\n");
+            args.AddRange(new[] { "--input", script });
+        }
+        var outcome = GameProcess.Run(args, timeoutSeconds: 240);
+        Assert.True(outcome.Code == 0, $"{name}: exit {outcome.Code}{(outcome.TimedOut ? " (timed out)" : "")}: {outcome.Err}");
+        var report = JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, name + ".json")))!;
+        var levelSection = report["level"]!;
+        float finish = (float)levelSection["finish"]!;
+        double? arrived = null;
+        bool finished = false;
+        int place = 0;
+        foreach (var sample in report["samples"]!.AsArray())
+        {
+            var player = sample!["racers"]!.AsArray().First(r => (string)r!["name"]! == "Player")!;
+            if (arrived is null && (float)player["position"]![2]! >= finish - 3f) arrived = (double)sample["t"]! - Press;
+            // The completion starts at the finish wall; what happens to the scene long after is not the level's doing.
+            if (arrived is not null && !finished && (bool)sample["race"]!["finished"]!)
+            {
+                finished = true;
+                place = (int)sample["race"]!["place"]!;
+            }
+        }
+        long arrivalFrame = arrived is { } a ? (long)((a + Press) * 60) + 30 : long.MaxValue;
+        int loads = report["scenesLoaded"]!.AsArray().Count(l => (long)l!["frame"]! <= arrivalFrame);
+        var errors = string.Join("; ", report["log"]!.AsArray().Where(l => (string)l!["level"]! != "info" && (long)l["frame"]! <= arrivalFrame).Select(l => (string)l!["text"]!));
+        return new Race(level, (string)levelSection["file"]!, (int)levelSection["index"]!, arrived, finished, place, loads, errors);
+    }
+
+    private List<Race> PlayAll(IEnumerable<int> levels, bool autopilot)
+    {
+        var races = new System.Collections.Concurrent.ConcurrentBag<Race>();
+        Parallel.ForEach(levels, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 2, 8) },
+            level => races.Add(Play(level, autopilot)));
+        var list = races.OrderBy(r => r.Level).ToList();
+        foreach (var race in list) output.WriteLine(race.ToString());
+        return list;
+    }
+
+    [Fact]
+    public void The_autopilot_finishes_every_level_on_the_road_within_30_to_90_seconds()
+    {
+        int count = LevelCatalog.Levels.Count;
+        Assert.True(count >= 31, $"{count} levels");
+        var races = PlayAll(Enumerable.Range(0, count), autopilot: true);
+        var faults = races.Where(r =>
+            r.Index != r.Level || r.File != $"level-{r.Level:00}.json" || r.ArrivedAfter is not (>= 30 and <= 90) ||
+            !r.Finished || r.Place < 1 || r.LoadsBeforeArrival != 1 || r.Errors.Length > 0).ToList();
+        Assert.True(faults.Count == 0, "levels the autopilot did not finish cleanly:\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>Holding alone runs into the first standing barrier again and again: it must never win a later level.</summary>
+    [Fact]
+    public void A_racer_that_only_holds_wins_none_of_the_later_levels()
+    {
+        int count = LevelCatalog.Levels.Count;
+        var races = PlayAll(Enumerable.Range(count / 3, count - count / 3), autopilot: false);
+        Assert.All(races, r => Assert.False(r.Finished && r.Place == 1, r.ToString()));
+        Assert.All(races, r => Assert.Equal(1, r.LoadsBeforeArrival));   // it stays on the road: the steering makes the difference
+    }
+}
