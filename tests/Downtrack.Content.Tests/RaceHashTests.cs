@@ -39,15 +39,7 @@ public class RaceHashTests
         return Convert.ToHexString(hash.GetHashAndReset()).ToLowerInvariant();
     }
 
-    private static string ExpectedFile()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "tests", "Downtrack.Content.Tests", "race-hash.txt");
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException("tests/Downtrack.Content.Tests/race-hash.txt not found above " + AppContext.BaseDirectory);
-    }
+    private static string ExpectedFile() => RepoFiles.Find("tests", "Downtrack.Content.Tests", "race-hash.txt");
 
     [Fact]
     public void The_regression_race_plays_exactly_as_recorded()

@@ -6,13 +6,5 @@ internal static class Scripts
     public static string Read(string name) => File.ReadAllText(DocsPath(Path.Combine("race-scripts", name)));
 
     /// <summary>A file under the repository's docs/, found from the test's output folder upwards.</summary>
-    public static string DocsPath(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "docs", relative);
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException($"docs/{relative} not found above {AppContext.BaseDirectory}");
-    }
+    public static string DocsPath(string relative) => TestKit.RepoFiles.Find("docs", relative);
 }

@@ -58,13 +58,5 @@ public sealed class SoundCliTests : IDisposable
         Assert.Equal(("Background_As", "GameBg"), Assert.Single(sounds, s => s.Item2 == "GameBg"));
     }
 
-    private static string ScriptPath(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "docs", "audio-scripts", name);
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException($"docs/audio-scripts/{name} not found above {AppContext.BaseDirectory}");
-    }
+    private static string ScriptPath(string name) => TestKit.RepoFiles.Find("docs", "audio-scripts", name);
 }

@@ -13,15 +13,7 @@ public sealed partial class ReadmeTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("downtrack-readme-").FullName;
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static string Readme()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "README.md");
-            if (File.Exists(path) && Directory.Exists(Path.Combine(dir.FullName, "src", "Downtrack.Desktop"))) return File.ReadAllText(path);
-        }
-        throw new FileNotFoundException("README.md not found above " + AppContext.BaseDirectory);
-    }
+    private static string Readme() => File.ReadAllText(TestKit.RepoFiles.Find("README.md"));
 
     /// <summary>The rows of the table under a heading: each row's first cell and the whole row.</summary>
     private static List<string> Rows(string readme, string heading)

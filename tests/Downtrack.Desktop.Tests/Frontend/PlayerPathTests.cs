@@ -10,15 +10,7 @@ public sealed class PlayerPathTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("downtrack-path-").FullName;
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static string Docs(params string[] parts)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var path = Path.Combine(new[] { dir.FullName, "docs" }.Concat(parts).ToArray());
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException(string.Join("/", parts));
-    }
+    private static string Docs(params string[] parts) => TestKit.RepoFiles.Find(["docs", .. parts]);
 
     [Fact]
     public void Splash_menu_purchase_race_finish_and_home_keep_the_purchase_and_count_the_race_coins_once()
