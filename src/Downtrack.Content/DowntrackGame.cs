@@ -64,6 +64,7 @@ public static class DowntrackGame
         context.Reports.AddSample(ui);
         context.Reports.AddSample(bend);
         context.Reports.AddSample(race);
+        context.Reports.Add(new ControlsReport());
         context.Scenes.Register(new SceneDefinition(AdsTryoutIndex, Scenes.AdsTryoutScene.Name, world => Scenes.AdsTryoutScene.Build(world, levels)));
     }
 

@@ -53,6 +53,7 @@ public static class TestHost
         DowntrackGame.Configure(context, new RaceLevels(levelFile));
         Playerselection.PlayerIndex = racer;
         if (level is { } l) context.Settings.SetInt(ProgressKeys.level, l);
+        ControlSettings.Apply(context);
         return Begin(context, scene ?? DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 

@@ -318,7 +318,7 @@ public static class MenuScene
 
     private static void Settings(World world, SceneObject panel, SceneObject main)
     {
-        var box = MenuUi.Panel(world, panel, "SettingsBox", new Vector2(720, 500));
+        var box = MenuUi.Panel(world, panel, "SettingsBox", new Vector2(720, 540));
         MenuUi.Label(world, box, "SettingsTitle", "Settings", new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(640, 56), 44, pivot: new Vector2(0.5f, 0));
         var handler = panel.Add(new SettingsPanel { SettingsParent = panel, MainMenuParent = main });
         (string Label, string Down, string Up)[] volumes = { ("Music", "MusicDown", "MusicUp"), ("Effects", "EffectsDown", "EffectsUp") };
@@ -343,7 +343,9 @@ public static class MenuScene
         handler.effectsValue = values[1];
         handler.fullScreenValue = values[2];
         handler.vsyncValue = values[3];
-        MenuUi.Button(world, box, "Back", "Back", new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(200, 60), handler.OnButtonClick, MenuUi.Muted, 26, new Vector2(0.5f, 1));
+        var controls = ControlsSettings.Build(world, panel, box);
+        MenuUi.Button(world, box, "Controls", "Controls", new Vector2(0.5f, 1), new Vector2(-120, -26), new Vector2(220, 60), Open(controls, box), MenuUi.Accent, 26, new Vector2(0.5f, 1));
+        MenuUi.Button(world, box, "Back", "Back", new Vector2(0.5f, 1), new Vector2(120, -26), new Vector2(200, 60), handler.OnButtonClick, MenuUi.Muted, 26, new Vector2(0.5f, 1));
     }
 
     private static void Exit(World world, SceneObject panel, SceneObject main, SceneObject coins)

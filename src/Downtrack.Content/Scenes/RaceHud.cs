@@ -52,7 +52,8 @@ internal static class RaceHud
         help.Add(new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(960, 84), new Vector2(0.5f, 1)));
         help.Add(new UiImage { Color = new Color(0.05f, 0.07f, 0.12f, 0.78f), CornerRadius = 18, BlocksPointer = false });
         Label(world, help, "Help text", "Hold to go fast, drag to steer", new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(820, 40), 32, Gold, TextAlign.Center, new Vector2(0.5f, 0));
-        Label(world, help, "Help keys", "Keyboard: hold Space or Up, steer with Left / Right.  Pad: A and the stick.  Escape: quit", new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(930, 28), 20, Ink, TextAlign.Center, new Vector2(0.5f, 0));
+        var helpKeys = Label(world, help, "Help keys", "Keyboard: hold Space or Up, steer with Left / Right.  Pad: A and the stick.  Escape: quit", new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(930, 28), 20, Ink, TextAlign.Center, new Vector2(0.5f, 0));
+        help.Add(new KeysHelp { label = helpKeys });
         help.SetActive(false);
         ui.Help = help;
 

@@ -122,9 +122,9 @@ public static class RaceScene
         title.Add(new UiText { Text = RacePrompts.HoldText, FontSize = 52, Color = Color.FromBytes(255, 214, 64) });
         var keys = world.Create("Hold keys text", hold);
         keys.Add(new UiRect().Stretch(new Vector2(0, 0.6f), new Vector2(1, 1)));
-        keys.Add(new UiText { Text = RacePrompts.HoldKeysText, FontSize = 26, Color = Color.FromBytes(230, 236, 245) });
+        var keysText = keys.Add(new UiText { Text = RacePrompts.HoldKeysText, FontSize = 26, Color = Color.FromBytes(230, 236, 245) });
 
-        hud.Add(new RacePrompts { holdPrompt = hold, offTrackMessage = offTrack });
+        hud.Add(new RacePrompts { holdPrompt = hold, offTrackMessage = offTrack, holdKeys = keysText });
     }
 
     private static SceneObject AddCamera(World world, SceneObject character, ThemeLook look)

@@ -6,7 +6,6 @@ namespace Downtrack.Desktop.Input;
 /// <summary>Reads the window's mouse, keyboard, touches and first gamepad and maps them into the snapshot.</summary>
 public sealed class RaylibInputSource : IInputSource
 {
-    private const float StickDeadZone = 0.25f;
     private readonly InputMappingState _state = new();
     private double _lastHostTime;
 
@@ -37,35 +36,31 @@ public sealed class RaylibInputSource : IInputSource
             raw.TouchPosition = Raylib.GetTouchPosition(0);
         }
         Key keys = Key.None;
-        if (Raylib.IsKeyDown(KeyboardKey.Escape)) keys |= Key.Escape;
-        if (Raylib.IsKeyDown(KeyboardKey.P)) keys |= Key.P;
-        if (Raylib.IsKeyDown(KeyboardKey.Q)) keys |= Key.Q;
-        if (Raylib.IsKeyDown(KeyboardKey.Down)) keys |= Key.Down;
-        if (Raylib.IsKeyDown(KeyboardKey.Space)) keys |= Key.Space;
-        if (Raylib.IsKeyDown(KeyboardKey.Left)) keys |= Key.Left;
-        if (Raylib.IsKeyDown(KeyboardKey.Right)) keys |= Key.Right;
-        if (Raylib.IsKeyDown(KeyboardKey.Up)) keys |= Key.Up;
-        if (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter)) keys |= Key.Enter;
+        var table = KeyTable.All;
+        for (int i = 0; i < table.Count; i++)
+            if (Raylib.IsKeyDown((KeyboardKey)table[i].Code)) keys |= table[i].Key;
+        if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) keys |= Key.Enter;
         raw.Keys = keys;
 
         if (Raylib.IsGamepadAvailable(0))
         {
+            // The stick as it is: the dead zone is the player's setting, applied by the mapping.
             float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
-            if (MathF.Abs(x) < StickDeadZone) x = 0;
             if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft)) x = -1;
             if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) x = 1;
             raw.GamepadX = x;
             raw.GamepadHold = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)
                 || Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.3f;
             raw.GamepadStart = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
-            // Menus: A presses the focused button, B is the back key, the d-pad moves the focus (and still steers).
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)) keys |= Key.Enter;
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight)) keys |= Key.Escape;
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp)) keys |= Key.Up;
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown)) keys |= Key.Down;
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft)) keys |= Key.Left;
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) keys |= Key.Right;
-            raw.Keys = keys;
+            raw.GamepadBack = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight);
+            // Menus: A presses the focused button, the d-pad moves the focus (and steers, as the stick).
+            Key pad = Key.None;
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)) pad |= Key.Enter;
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp)) pad |= Key.Up;
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown)) pad |= Key.Down;
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft)) pad |= Key.Left;
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) pad |= Key.Right;
+            raw.GamepadKeys = pad;
         }
         return raw;
     }

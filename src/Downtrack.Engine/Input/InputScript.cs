@@ -23,15 +23,17 @@ public sealed class InputScriptException : Exception
 /// T move X Y           the pointer moves to X Y (held or not)
 /// T stick SX           gamepad stick (or d-pad) deflection from T on, -1 (left) to 1 (right)
 /// T0..T1 padhold       gamepad A (or the right trigger) held over the interval
+/// T0..T1 padkey NAME   a gamepad menu key held over the interval: Enter (A), Escape (B), Up, Down, Left, Right (the d-pad)
 /// T online             the internet reachable from T on
 /// T offline            the internet unreachable from T on
 /// </code>
+/// Key names are <see cref="KeyTable"/>'s (Space, W, Left, Escape, Enter ...).
 /// Comment lines of the form "# key: value" before the first event make up the script's header (a recording
 /// writes the level, racer and seed it was played with there).
 /// </summary>
 public sealed class InputScript
 {
-    public enum Verb { Press, Release, Hold, Drag, Key, KeyHold, Click, Tilt, Move, Stick, PadHold, Online, Offline }
+    public enum Verb { Press, Release, Hold, Drag, Key, KeyHold, Click, Tilt, Move, Stick, PadHold, PadKey, Online, Offline }
 
     public sealed record Event(int Line, Verb Verb, double Start, double End, Vector2? Position, float Amount, Key Key, string Button);
 
@@ -110,9 +112,10 @@ public sealed class InputScript
             case "move": NoRange(); Args(2); return new Event(n, Verb.Move, start, start, new Vector2(Number(args[0], "move", "X", -MaxPixels, MaxPixels), Number(args[1], "move", "Y", -MaxPixels, MaxPixels)), 0, Key.None, "");
             case "stick": NoRange(); Args(1); return new Event(n, Verb.Stick, start, start, null, Number(args[0], "stick", "SX (deflection)", -1, 1), Key.None, "");
             case "padhold": NeedRange(); Args(0); return new Event(n, Verb.PadHold, start, end, null, 0, Key.None, "");
+            case "padkey": NeedRange(); Args(1); return new Event(n, Verb.PadKey, start, end, null, 0, PadKeyName(args[0]), "");
             case "online": NoRange(); Args(0); return new Event(n, Verb.Online, start, start, null, 0, Key.None, "");
             case "offline": NoRange(); Args(0); return new Event(n, Verb.Offline, start, start, null, 0, Key.None, "");
-            default: throw new InputScriptException(n, $"unknown verb '{Shown(w[1])}' (press, release, hold, drag, key, keyhold, click, tilt, move, stick, padhold, online, offline)");
+            default: throw new InputScriptException(n, $"unknown verb '{Shown(w[1])}' (press, release, hold, drag, key, keyhold, click, tilt, move, stick, padhold, padkey, online, offline)");
         }
 
         void NoRange() { if (isRange) throw new InputScriptException(n, $"'{verbWord}' takes a single time, not a range"); }
@@ -135,15 +138,21 @@ public sealed class InputScript
             return v;
         }
 
+        Key PadKeyName(string s)
+        {
+            if (KeyTable.TryParse(s, out var k) && (k & PadKeys) == k) return k;
+            throw new InputScriptException(n, $"'{Shown(s)}' is no gamepad menu key (Enter, Escape, Up, Down, Left, Right)");
+        }
+
         Key KeyName(string s)
         {
-            foreach (var k in AllKeys)
-                if (string.Equals(k.ToString(), s, StringComparison.OrdinalIgnoreCase)) return k;
-            throw new InputScriptException(n, $"unknown key '{Shown(s)}' (Escape, P, Q, Down, Space, Left, Right, Up, Enter)");
+            if (KeyTable.TryParse(s, out var k)) return k;
+            throw new InputScriptException(n, $"unknown key '{Shown(s)}' (a letter, a digit, Space, Escape, Enter, Tab, Backspace, Left, Right, Up, Down, LeftShift ...)");
         }
     }
 
-    private static readonly Key[] AllKeys = { Key.Escape, Key.P, Key.Q, Key.Down, Key.Space, Key.Left, Key.Right, Key.Up, Key.Enter };
+    /// <summary>The keys a gamepad stands in for in menus.</summary>
+    public const Key PadKeys = Key.Enter | Key.Escape | Key.Up | Key.Down | Key.Left | Key.Right;
 
     private static (double Start, double End, bool IsRange) ParseTime(int n, string s)
     {

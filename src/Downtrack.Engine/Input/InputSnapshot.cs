@@ -4,21 +4,36 @@ namespace Downtrack.Engine;
 
 public enum TouchPhase { None, Began, Moved, Stationary, Ended }
 
-/// <summary>The keys the game answers.</summary>
+/// <summary>
+/// The keyboard's keys the engine knows, one bit each, so a frame's held keys are one value. The first nine keep
+/// their places; the rest are the keys a player may bind an action to (see <see cref="KeyTable"/> for their
+/// names and codes).
+/// </summary>
 [Flags]
-public enum Key
+public enum Key : ulong
 {
     None = 0,
-    Escape = 1 << 0,
-    P = 1 << 1,
-    Q = 1 << 2,
-    Down = 1 << 3,
-    Space = 1 << 4,
-    Left = 1 << 5,
-    Right = 1 << 6,
-    Up = 1 << 7,
+    Escape = 1UL << 0,
+    P = 1UL << 1,
+    Q = 1UL << 2,
+    Down = 1UL << 3,
+    Space = 1UL << 4,
+    Left = 1UL << 5,
+    Right = 1UL << 6,
+    Up = 1UL << 7,
     /// <summary>Enter, or a gamepad's A: presses the focused button.</summary>
-    Enter = 1 << 8,
+    Enter = 1UL << 8,
+    A = 1UL << 9, B = 1UL << 10, C = 1UL << 11, D = 1UL << 12, E = 1UL << 13, F = 1UL << 14, G = 1UL << 15,
+    H = 1UL << 16, I = 1UL << 17, J = 1UL << 18, K = 1UL << 19, L = 1UL << 20, M = 1UL << 21, N = 1UL << 22,
+    O = 1UL << 23, R = 1UL << 24, S = 1UL << 25, T = 1UL << 26, U = 1UL << 27, V = 1UL << 28, W = 1UL << 29,
+    X = 1UL << 30, Y = 1UL << 31, Z = 1UL << 32,
+    D0 = 1UL << 33, D1 = 1UL << 34, D2 = 1UL << 35, D3 = 1UL << 36, D4 = 1UL << 37,
+    D5 = 1UL << 38, D6 = 1UL << 39, D7 = 1UL << 40, D8 = 1UL << 41, D9 = 1UL << 42,
+    Tab = 1UL << 43, Backspace = 1UL << 44, Delete = 1UL << 45, Home = 1UL << 46, End = 1UL << 47,
+    LeftShift = 1UL << 48, RightShift = 1UL << 49, LeftControl = 1UL << 50, RightControl = 1UL << 51,
+    LeftAlt = 1UL << 52, RightAlt = 1UL << 53,
+    Comma = 1UL << 54, Period = 1UL << 55, Slash = 1UL << 56, Semicolon = 1UL << 57, Apostrophe = 1UL << 58,
+    Minus = 1UL << 59, Equal = 1UL << 60, LeftBracket = 1UL << 61, RightBracket = 1UL << 62, Backslash = 1UL << 63,
 }
 
 /// <summary>
@@ -43,8 +58,30 @@ public sealed class InputSnapshot
     /// </summary>
     public bool PointerSynthetic { get; set; }
 
+    /// <summary>
+    /// The keys held, for what the game reads: the keyboard's keys and the gamepad's menu keys (A is Enter, the
+    /// d-pad the arrows). <see cref="Key.Escape"/> here is the back key: the key <see cref="InputBindings.Back"/>
+    /// names (Escape unless the player moved it), gamepad B or Start; the keyboard's own Escape only when it is
+    /// the bound one.
+    /// </summary>
     public Key KeysHeld { get; set; }
     public Key KeysWentDown { get; set; }
+
+    /// <summary>The keyboard's keys as they are pressed, before any binding (what a remapping list listens to).</summary>
+    public Key DeviceKeysHeld { get; set; }
+    public Key DeviceKeysWentDown { get; set; }
+
+    /// <summary>The gamepad's left stick as the device reports it, −1 (left) to 1 (right), before the dead zone.</summary>
+    public float StickX { get; set; }
+
+    /// <summary>
+    /// How the devices become this snapshot: which keys hold and steer touch 0, the back key, each device's drag
+    /// scale and the stick's dead zone. Kept across frames; the game sets it from its settings.
+    /// </summary>
+    public InputBindings Bindings { get; } = new();
+
+    /// <summary>A request to take the next key pressed for a remapping list, answered by the mapping.</summary>
+    public KeyCapture Capture { get; } = new();
 
     public Vector3 Acceleration { get; set; }
 
@@ -77,6 +114,7 @@ public sealed class InputSnapshot
         PointerWentDown = false;
         PointerWentUp = false;
         KeysWentDown = Key.None;
+        DeviceKeysWentDown = Key.None;
         Touch0Delta = Vector2.Zero;
         HorizontalAxis = 0;
     }
@@ -85,7 +123,8 @@ public sealed class InputSnapshot
     {
         TouchCount = other.TouchCount; Touch0Phase = other.Touch0Phase; Touch0Position = other.Touch0Position; Touch0Delta = other.Touch0Delta;
         PointerHeld = other.PointerHeld; PointerWentDown = other.PointerWentDown; PointerWentUp = other.PointerWentUp; PointerPosition = other.PointerPosition; PointerSynthetic = other.PointerSynthetic;
-        KeysHeld = other.KeysHeld; KeysWentDown = other.KeysWentDown; Acceleration = other.Acceleration; HorizontalAxis = other.HorizontalAxis;
+        KeysHeld = other.KeysHeld; KeysWentDown = other.KeysWentDown; DeviceKeysHeld = other.DeviceKeysHeld; DeviceKeysWentDown = other.DeviceKeysWentDown;
+        StickX = other.StickX; Acceleration = other.Acceleration; HorizontalAxis = other.HorizontalAxis;
         ScreenWidth = other.ScreenWidth; ScreenHeight = other.ScreenHeight; ScreenDpi = other.ScreenDpi;
         Raw = other.Raw;
     }
@@ -111,6 +150,8 @@ public sealed class NoInput : IInputSource
         snapshot.Touch0Phase = TouchPhase.None;
         snapshot.PointerHeld = false;
         snapshot.KeysHeld = Key.None;
+        snapshot.DeviceKeysHeld = Key.None;
+        snapshot.StickX = 0;
     }
 }
 

@@ -103,6 +103,7 @@ public sealed class ScriptedInput : IInputSource
         float dx = 0;
         Key keys = _latchedKeys;
         bool padHeld = false;
+        Key padKeys = Key.None;
         for (int i = 0; i < events.Count; i++)   // indexed: a foreach over the interface would allocate each frame
         {
             var e = events[i];
@@ -121,11 +122,13 @@ public sealed class ScriptedInput : IInputSource
                     dx += e.Amount;
                     break;
                 case InputScript.Verb.KeyHold:
-                    if ((keys & e.Key) == 0 && (s.KeysHeld & e.Key) == 0) wentDown |= e.Key;
                     keys |= e.Key;
                     break;
                 case InputScript.Verb.PadHold:
                     padHeld = true;
+                    break;
+                case InputScript.Verb.PadKey:
+                    padKeys |= e.Key;
                     break;
             }
         }
@@ -142,16 +145,18 @@ public sealed class ScriptedInput : IInputSource
             MousePosition = _position,
             MouseLeft = held,
             Keys = keys,
+            // A "key" event is a press of its own even when the same key is already held.
+            KeysPressedAgain = wentDown,
             GamepadX = _stick,
             GamepadHold = padHeld,
+            GamepadKeys = padKeys & ~Key.Escape,
+            GamepadBack = (padKeys & Key.Escape) != 0,
             Seconds = (float)(hostTime - _lastHostTime),
             ScreenWidth = s.ScreenWidth,
             ScreenHeight = s.ScreenHeight,
         };
         _lastHostTime = hostTime;
         InputMapping.Map(raw, _mapping, s);
-        // A "key" event is a press of its own even when the same key is already held.
-        s.KeysWentDown |= wentDown;
         s.Acceleration = new Vector3(_tilt, s.Acceleration.Y, s.Acceleration.Z);
     }
 }

@@ -6,9 +6,9 @@ namespace Downtrack.Engine;
 
 /// <summary>
 /// Keeps what the input source handed the game, frame by frame, so any stretch of a run can be written out as an
-/// input script that plays the same frames again. Only frames whose input changed are kept; a mouse touch and a
-/// gamepad's Start are kept as what the mapping makes of them (the mouse, Escape), so the script's frames map to
-/// the very same snapshots.
+/// input script that plays the same frames again. Only frames whose input changed are kept; a touch is kept as
+/// the mouse, and the gamepad's menu keys (A, B or Start, the d-pad) as "padkey" holds, so the script's frames map
+/// to the very same snapshots.
 /// </summary>
 public sealed class InputRecorder
 {
@@ -22,21 +22,24 @@ public sealed class InputRecorder
         public readonly float Tilt;
         /// <summary>Keys that went down again while held (a script's "key" on a held key).</summary>
         public readonly Key Again;
+        /// <summary>The gamepad's menu keys: Enter (A), Escape (B or Start), the d-pad's arrows.</summary>
+        public readonly Key PadKeys;
 
-        public State(Vector2 position, bool down, Key keys, float stick, bool pad, float tilt, Key again)
+        public State(Vector2 position, bool down, Key keys, float stick, bool pad, float tilt, Key again, Key padKeys)
         {
-            Position = position; Down = down; Keys = keys; Stick = stick; Pad = pad; Tilt = tilt; Again = again;
+            Position = position; Down = down; Keys = keys; Stick = stick; Pad = pad; Tilt = tilt; Again = again; PadKeys = padKeys;
         }
 
         public bool Equals(State o) => Position == o.Position && Down == o.Down && Keys == o.Keys && Stick.Equals(o.Stick)
-            && Pad == o.Pad && Tilt.Equals(o.Tilt) && Again == o.Again;
+            && Pad == o.Pad && Tilt.Equals(o.Tilt) && Again == o.Again && PadKeys == o.PadKeys;
         public override bool Equals(object? obj) => obj is State s && Equals(s);
-        public override int GetHashCode() => HashCode.Combine(Position, Down, Keys, Stick, Pad, Tilt, Again);
+        public override int GetHashCode() => HashCode.Combine(Position, Down, Keys, Stick, Pad, Tilt, Again, PadKeys);
     }
 
     private readonly record struct Frame(double Time, State State);
 
-    private static readonly Key[] Keys = { Key.Escape, Key.P, Key.Q, Key.Down, Key.Space, Key.Left, Key.Right, Key.Up, Key.Enter };
+    /// <summary>Every key, one bit each, in bit order.</summary>
+    private static readonly Key[] Keys = Enumerable.Range(0, 64).Select(i => (Key)(1UL << i)).ToArray();
 
     // Sized for a long race of mouse steering: growing it later is a rare doubling, never a per-frame cost.
     private readonly List<Frame> _frames = new(16384);
@@ -54,13 +57,14 @@ public sealed class InputRecorder
     public void Capture(InputSnapshot s, double hostTime, double frameSeconds)
     {
         var raw = s.Raw;
-        var keys = raw.Keys | (raw.GamepadStart ? Key.Escape : Key.None);
+        var keys = raw.Keys;
+        var padKeys = raw.GamepadKeys | (raw.GamepadStart || raw.GamepadBack ? Key.Escape : Key.None);
         bool down = raw.MouseLeft || raw.TouchCount > 0;
         var position = raw.MouseLeft ? raw.MousePosition : raw.TouchCount > 0 ? raw.TouchPosition : raw.MousePosition;
         float stick = float.IsFinite(raw.GamepadX) ? Math.Clamp(raw.GamepadX, -1f, 1f) : 0f;
-        var mappedDown = keys & ~(_captured ? _last.Keys : Key.None);
-        var again = s.KeysWentDown & ~mappedDown & keys;
-        var state = new State(position, down, keys, stick, raw.GamepadHold, s.Acceleration.X, again);
+        // Pressed again while already held (a key going down afresh needs no line of its own).
+        var again = raw.KeysPressedAgain & keys & (_captured ? _last.Keys : Key.None);
+        var state = new State(position, down, keys, stick, raw.GamepadHold, s.Acceleration.X, again, padKeys);
         if (!_captured || !state.Equals(_last)) _frames.Add(new Frame(hostTime, state));
         _captured = true;
         _last = state;
@@ -86,8 +90,9 @@ public sealed class InputRecorder
         sb.Append("# ").Append(title).Append('\n');
         foreach (var (key, value) in header) sb.Append("# ").Append(key).Append(": ").Append(value).Append('\n');
         var heldSince = new double[Keys.Length];
+        var padKeySince = new double[Keys.Length];
         double padSince = 0;
-        var prev = new State(new Vector2(float.NaN), false, Key.None, 0, false, 0, Key.None);
+        var prev = new State(new Vector2(float.NaN), false, Key.None, 0, false, 0, Key.None, Key.None);
         int start = 0;
         while (start + 1 < _frames.Count && _frames[start + 1].Time <= from) start++;
         for (int i = start; i < _frames.Count; i++)
@@ -103,6 +108,9 @@ public sealed class InputRecorder
                 if (on && !was) heldSince[k] = t;
                 if (!on && was) KeyHold(sb, heldSince[k], t, Keys[k]);
                 if ((now.Again & Keys[k]) != 0) Line(sb, t).Append("key ").Append(Keys[k]).Append('\n');
+                bool padOn = (now.PadKeys & Keys[k]) != 0, padWas = (prev.PadKeys & Keys[k]) != 0;
+                if (padOn && !padWas) padKeySince[k] = t;
+                if (!padOn && padWas) Range(sb, padKeySince[k], t).Append("padkey ").Append(Keys[k]).Append('\n');
             }
             if (!now.Stick.Equals(prev.Stick)) Line(sb, t).Append("stick ").Append(F(now.Stick)).Append('\n');
             if (now.Pad && !prev.Pad) padSince = t;
@@ -113,7 +121,10 @@ public sealed class InputRecorder
         // What is still held at the end is held to the end of the last frame.
         double end = Math.Max(0, EndTime - from);
         for (int k = 0; k < Keys.Length; k++)
+        {
             if ((prev.Keys & Keys[k]) != 0) KeyHold(sb, heldSince[k], end, Keys[k]);
+            if ((prev.PadKeys & Keys[k]) != 0) Range(sb, padKeySince[k], end).Append("padkey ").Append(Keys[k]).Append('\n');
+        }
         if (prev.Pad) Range(sb, padSince, end).Append("padhold\n");
         if (prev.Down) Line(sb, end).Append("release\n");
         return sb.ToString();

@@ -5,7 +5,8 @@ namespace Downtrack.Game;
 /// <summary>
 /// The player's own settings, kept in the settings store beside the progress keys: music and effects loudness in
 /// percent (0 to 100, default 100), full screen and vsync as 0 or 1 (defaults 0 and 1). A value out of range reads
-/// as the nearest allowed one. Nothing of the race reads them.
+/// as the nearest allowed one. Nothing of the race reads them; the controls (steering sensitivity, dead zone and keys)
+/// are <see cref="ControlSettings"/>'.
 /// </summary>
 public static class PlayerSettings
 {
@@ -20,11 +21,12 @@ public static class PlayerSettings
     public static bool IsFullScreen(SettingsStore store) => store.GetInt(FullScreen, 0) > 0;
     public static bool IsVSync(SettingsStore store) => store.GetInt(VSync, 1) > 0;
 
-    /// <summary>Hands the stored settings to the sound and the window. Full screen is only ever switched on here:
-    /// a window started full screen (--fullscreen) stays so.</summary>
+    /// <summary>Hands the stored settings to the sound, the window and the input bindings (<see cref="ControlSettings"/>).
+    /// Full screen is only ever switched on here: a window started full screen (--fullscreen) stays so.</summary>
     public static void Apply(EngineContext context)
     {
         var store = context.Settings;
+        ControlSettings.Apply(context);
         context.Audio.MusicVolume = Music(store) / (float)FullVolume;
         context.Audio.EffectsVolume = Effects(store) / (float)FullVolume;
         if (IsFullScreen(store)) context.App.FullScreen = true;

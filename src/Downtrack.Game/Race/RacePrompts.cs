@@ -15,6 +15,8 @@ public sealed class RacePrompts : Component
 
     /// <summary>The "Hold to go" panel, shown until the race is released.</summary>
     public SceneObject? holdPrompt;
+    /// <summary>The prompt's line of keys: the player's own go-fast keys.</summary>
+    public UiText? holdKeys;
     /// <summary>The "Off the track!" panel, shown for <see cref="messageSeconds"/> after an off-track restart.</summary>
     public SceneObject? offTrackMessage;
     public float messageSeconds = 1.6f;
@@ -33,6 +35,19 @@ public sealed class RacePrompts : Component
         restartedOffTrack = false;
         offTrackMessage?.SetActive(_messageLeft > 0);
         holdPrompt?.SetActive(true);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (holdKeys is not null) holdKeys.Text = HoldKeysFor(ControlSettings.KeyOf(Context.Settings, ControlAction.GoFast), Input.Bindings.Hold);
+    }
+
+    /// <summary>The keys line for a go-fast key and the keys that hold: "mouse button, W, Up or pad A".</summary>
+    public static string HoldKeysFor(Key goFast, Key hold)
+    {
+        bool up = (hold & ControlSettings.SecondGoFastKey) != 0 && goFast != ControlSettings.SecondGoFastKey;
+        if (goFast == Key.Space && up) return HoldKeysText;
+        return "mouse button, " + KeyTable.NameOf(goFast) + (up ? ", Up" : "") + " or pad A";
     }
 
     protected override void OnFrame()

@@ -13,10 +13,10 @@ internal sealed class MenuRun
     public World World => Context.World;
     public string Scene => Context.Scenes.ActiveName;
 
-    public static MenuRun Start(string scene, string script = "", bool developer = false, Action<SettingsStore>? seed = null)
+    public static MenuRun Start(string scene, string script = "", bool developer = false, Action<SettingsStore>? seed = null, string? settingsPath = null)
     {
         var scripted = new ScriptedInput(InputScript.Parse(script));
-        var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = scripted, DeveloperMode = developer });
+        var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = scripted, DeveloperMode = developer, SettingsPath = settingsPath });
         scripted.Buttons = host.Context.Ui;
         seed?.Invoke(host.Context.Settings);
         host.Start(scene);
@@ -40,6 +40,10 @@ internal sealed class MenuRun
     public bool Shows(string name) => World.FindByName(name)?.ActiveInHierarchy ?? false;
 
     public string Text(string name) => World.FindByName(name)?.Get<UiText>()?.Text ?? throw new InvalidOperationException($"no label {name}");
+
+    /// <summary>The label of a button made by the menus' button builder (its first child).</summary>
+    public string ButtonText(string button) =>
+        World.FindByName(button)?.Transform.GetChild(0).Object.Get<UiText>()?.Text ?? throw new InvalidOperationException($"no button {button}");
 
     public IEnumerable<string> Log => Context.Memory.Lines.Select(l => l.Text);
 

@@ -154,6 +154,7 @@ public class InputMappingTests
     {
         var state = new InputMappingState();
         var s = new InputSnapshot();
+        s.Bindings.StickDeadZone = 0;   // the stick as it is (InputBindingsTests has the dead zone)
         InputMapping.Map(Idle(Vector2.Zero) with { GamepadHold = true }, state, s);
         Assert.True(s.PointerHeld);
         for (int i = 0; i < 60; i++)

@@ -110,6 +110,29 @@ public class InputScriptTests
         Assert.False(f[60].IsHeld(Key.Space));
     }
 
+    [Fact]
+    public void Any_key_of_the_table_can_be_scripted_and_a_key_event_on_a_held_key_is_a_new_press()
+    {
+        var f = Play("0.2 key W\n0.3..0.6 keyhold leftshift\n0.4 key LeftShift\n0.5 key 5", 40);
+        Assert.True(f[12].WentDown(Key.W) && (f[12].DeviceKeysWentDown & Key.W) != 0);
+        Assert.True(f[18].WentDown(Key.LeftShift));
+        Assert.False(f[20].WentDown(Key.LeftShift));
+        Assert.True(f[24].WentDown(Key.LeftShift) && f[24].IsHeld(Key.LeftShift));
+        Assert.True(f[30].WentDown(Key.D5));
+    }
+
+    [Fact]
+    public void Gamepad_menu_keys_reach_menus_and_b_is_the_back_key_but_they_steer_nothing()
+    {
+        var f = Play("0.5..0.6 padkey Right\n0.8..0.9 padkey Escape\n1..1.1 padkey enter\n", 70);
+        Assert.True(f[30].WentDown(Key.Right) && f[30].IsHeld(Key.Right));
+        Assert.Equal(Key.None, f[30].DeviceKeysHeld);                  // not the keyboard's
+        Assert.False(f[33].PointerHeld);                                 // nor a steering key
+        Assert.True(f[48].WentDown(Key.Escape));
+        Assert.True(f[60].WentDown(Key.Enter) && !f[60].PointerHeld);
+        Assert.Throws<InputScriptException>(() => InputScript.Parse("1..2 padkey W"));
+    }
+
     private sealed class OneButton : IButtonLocator
     {
         public Vector2? FindButtonCentre(string name) => name == "Play" ? new Vector2(300, 400) : null;

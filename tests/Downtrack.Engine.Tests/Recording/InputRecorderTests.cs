@@ -54,6 +54,11 @@ public class InputRecorderTests
         f => new RawInput { MousePosition = new Vector2(-20, 5000), GamepadHold = f is >= 3 and < 80, GamepadX = f is >= 10 and < 30 ? 0.5f : f is >= 40 and < 50 ? -1f : 0f, GamepadStart = f == 90 },
         // a touch screen: the touch moves while down, then the mouse takes over
         f => new RawInput { MousePosition = new Vector2(50, 60), TouchCount = f is >= 5 and < 25 ? 1 : 0, TouchPosition = new Vector2(400 + f, 300), MouseLeft = f is >= 40 and < 45 },
+        // the gamepad in a menu: d-pad down, B, A's Enter, the d-pad right while the stick is full right
+        f => new RawInput { MousePosition = new Vector2(10, 10), GamepadKeys = (f is >= 10 and < 13 ? Key.Down : 0) | (f is >= 30 and < 32 ? Key.Enter : 0) | (f is >= 50 and < 60 ? Key.Right : 0),
+            GamepadBack = f == 20, GamepadHold = f is >= 30 and < 32, GamepadX = f is >= 50 and < 60 ? 1f : 0f },
+        // keys a player may bind: W held, Left Shift tapped, a digit
+        f => new RawInput { MousePosition = new Vector2(10, 10), Keys = (f is >= 5 and < 40 ? Key.W : 0) | (f == 12 ? Key.LeftShift : 0) | (f is >= 60 and < 62 ? Key.D7 : 0) },
         // held on the very last frame: the recording holds it to the end
         f => new RawInput { MousePosition = new Vector2(7, 8), MouseLeft = f >= 95, Keys = f >= 97 ? Key.Up : 0 },
     };
