@@ -138,7 +138,7 @@ public sealed class SettingsStore
             var bytes = Serialize(_values);
             // A temp file left by a kill, or a link planted in its place, goes first (deleting a link never
             // touches what it points to); create-new then refuses anything that reappears in between.
-            TryDelete(temp);
+            AtomicFile.TryDelete(temp);
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 wroteTemp = true;
@@ -151,7 +151,7 @@ public sealed class SettingsStore
             else
                 File.Move(temp, FilePath, overwrite: true);
             StepReached?.Invoke(SaveStep.Renamed);
-            SyncFolder(dir);
+            AtomicFile.SyncDirectory(dir);
             IsDirty = false;
             LastSaveFailed = false;
             return true;
@@ -159,8 +159,8 @@ public sealed class SettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LastSaveFailed = true;
-            _log.Error($"Settings could not be saved to '{FilePath}': {Reason(e)}; they are kept in memory.");
-            if (wroteTemp) TryDelete(temp);   // only our own: while the folder is busy the temp file is another copy's
+            _log.Error($"Settings could not be saved to '{FilePath}': {AtomicFile.Reason(e)}; they are kept in memory.");
+            if (wroteTemp) AtomicFile.TryDelete(temp);   // only our own: while the folder is busy the temp file is another copy's
             return false;
         }
         finally
@@ -201,7 +201,7 @@ public sealed class SettingsStore
         using var turn = TakeTurn(Path.GetDirectoryName(path), out bool busy);
         // A kill during a save leaves its temp file; it never holds anything the file or the backup lacks. While
         // another copy of the game is saving, the temp file is its save in progress: left alone.
-        if (!busy) TryDelete(TempPath!);
+        if (!busy) AtomicFile.TryDelete(TempPath!);
         switch (Read(path, out var values, out var problem))
         {
             case FileState.Good:
@@ -221,7 +221,7 @@ public sealed class SettingsStore
                 _log.Error($"Settings file '{path}' cannot be read ({problem}); it is left as it is and this run will not save over it.");
                 break;
             case FileState.Damaged:
-                if (TrySetAside(path, out var setAside, out var refusal))
+                if (AtomicFile.TrySetAside(path, out var setAside, out var refusal))
                 {
                     SetAsidePath = setAside;
                     _log.Error($"Settings file '{path}' is damaged ({problem}); it was set aside as '{setAside}'.");
@@ -250,26 +250,7 @@ public sealed class SettingsStore
         foreach (var (k, v) in values) _values[k] = v;
     }
 
-    private static bool TrySetAside(string path, out string setAside, out string? refusal)
-    {
-        refusal = null;
-        for (int n = 1; n < 10_000; n++)
-        {
-            setAside = $"{path}.damaged-{n}";
-            if (File.Exists(setAside)) continue;
-            try { File.Move(path, setAside); return true; }
-            catch (IOException) when (File.Exists(setAside)) { }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { refusal = Reason(e); break; }
-        }
-        setAside = "";
-        refusal ??= "too many set-aside copies";
-        return false;
-    }
-
     private static bool IsGood(string path) => Read(path, out _, out _) == FileState.Good;
-
-    /// <summary>An exception's message as a clause inside a log line.</summary>
-    private static string Reason(Exception e) => e.Message.TrimEnd('.', ' ');
 
     // ---- File format: {"format":1,"values":{...},"checksum":"sha256 of the canonical values"} ----
 
@@ -300,12 +281,12 @@ public sealed class SettingsStore
         }
         catch (FileRefusedException e) when (e.TooLarge)
         {
-            problem = $"{Reason(e)}, the most a settings file may hold";
+            problem = $"{AtomicFile.Reason(e)}, the most a settings file may hold";
             return FileState.Damaged;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            problem = Reason(e);
+            problem = AtomicFile.Reason(e);
             return FileState.Unreadable;
         }
         try
@@ -339,18 +320,6 @@ public sealed class SettingsStore
     }
 
     private static string Checksum(string canonical) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(canonical)));
-
-    private static void SyncFolder(string? dir)
-    {
-        // Makes the rename itself durable; where folders cannot be flushed this is skipped.
-        if (string.IsNullOrEmpty(dir) || !PosixFiles.Available) return;
-        PosixFiles.TrySyncFolder(dir);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
 }
 
 /// <summary>The steps of a settings save, in the order they happen.</summary>
