@@ -154,6 +154,7 @@ public static class CommandLine
                 AdFill = r.GetValue(adFill) != "no",
                 AdFill1 = YesNo(r.GetValue(adFill1)),
                 AdFill2 = YesNo(r.GetValue(adFill2)),
+                AdFillGiven = r.GetValue(adFill) is not null || r.GetValue(adFill1) is not null || r.GetValue(adFill2) is not null,
                 AdLoadSeconds = r.GetValue(adLoad),
                 AdResult = r.GetValue(adResult) switch
                 {

@@ -36,6 +36,10 @@ public sealed record LaunchOptions
     /// <summary>Whether the first / second network fills, over <see cref="AdFill"/> (--ad-fill-1, --ad-fill-2); null: as AdFill.</summary>
     public bool? AdFill1 { get; init; }
     public bool? AdFill2 { get; init; }
+    /// <summary>The command line gave --ad-fill, --ad-fill-1 or --ad-fill-2 (a recording's fill then gives way).</summary>
+    public bool AdFillGiven { get; init; }
+    /// <summary>Nobody simulated ends the ads, even headless: a recording of a window run, where the player closed them.</summary>
+    public bool AdPlayerDecides { get; init; }
     /// <summary>Seconds a simulated ad load takes, or null for the default (--ad-load).</summary>
     public double? AdLoadSeconds { get; init; }
     /// <summary>How a video ad ends when nobody closes it (--ad-result); null: headless finishes, the window's player decides.</summary>

@@ -94,6 +94,7 @@ public sealed class GameStart
         Autopilot?.Attach(context);
         _startLevel = context.Settings.GetInt(ProgressKeys.level);
         _startRacer = Playerselection.PlayerIndex;
+        _startOnline = context.App.InternetReachable;
         return context;
     }
 
@@ -108,7 +109,7 @@ public sealed class GameStart
             Fill = options.AdFill,
             FirstNetworkFill = options.AdFill1,
             SecondNetworkFill = options.AdFill2,
-            Viewer = options.AdResult ?? (options.Headless ? AdOutcome.Finished : null),
+            Viewer = options.AdResult ?? (options.Headless && !options.AdPlayerDecides ? AdOutcome.Finished : null),
         };
         if (options.AdLoadSeconds is { } load) sim.LoadSeconds = (float)load;
         return sim;
@@ -121,7 +122,8 @@ public sealed class GameStart
     public bool WriteRecordingIfAsked(EngineContext context, string scene, long frames, TextWriter stderr)
     {
         if (Options.RecordFile is not { } file || context.Recorder is not { } recorder) return true;
-        var text = recorder.Write(0, ReplayHeader.For(Options, scene, frames, _startLevel, _startRacer), ReplayHeader.Title);
+        var text = recorder.Write(0, ReplayHeader.For(Options, scene, frames, _startLevel, _startRacer, _startOnline), ReplayHeader.Title)
+            + ReplayHeader.InternetLines(context.App.InternetSwitches);
         if (AtomicFile.TryWrite(file, System.Text.Encoding.UTF8.GetBytes(text), out var problem))
         {
             context.Log.Info($"Recording saved: {Path.GetFullPath(file)}");
@@ -132,6 +134,7 @@ public sealed class GameStart
     }
 
     private int _startLevel, _startRacer;
+    private bool _startOnline;
 
     /// <summary>
     /// The start scene (--scene if given; it must exist), with the script wired up. The game opens on the splash;
