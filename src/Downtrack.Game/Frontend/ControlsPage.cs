@@ -110,7 +110,12 @@ public sealed class ControlsPage : Component
 
     protected override void OnEnabled() => Refresh();
 
-    protected override void OnDisabled()
+    protected override void OnDisabled() => LeaveCapture();
+
+    // A page that goes away with its scene must not leave the next scene's first key taken.
+    protected override void OnDestroyed() => LeaveCapture();
+
+    private void LeaveCapture()
     {
         if (_waitingFor is null) return;
         _waitingFor = null;

@@ -49,6 +49,22 @@ public class ControlsTests
         Assert.Equal(asToday, SidewaysAfter(drag, 2.5, (ControlSettings.SteeringSensitivityKeys, 400), (ControlSettings.SteeringSensitivityPad, 25)));
     }
 
+    [Fact]
+    public void The_regression_race_with_every_sensitivity_stored_at_100_plays_exactly_as_recorded()
+    {
+        string recorded = File.ReadAllText(RepoFiles.Find("tests", "Downtrack.Content.Tests", "race-hash.txt")).Trim();
+        void Store(TestRun run, int mouse)
+        {
+            run.Context.Settings.SetInt(ControlSettings.SteeringSensitivityMouse, mouse);
+            run.Context.Settings.SetInt(ControlSettings.SteeringSensitivityKeys, 100);
+            run.Context.Settings.SetInt(ControlSettings.SteeringSensitivityPad, 100);
+            ControlSettings.Apply(run.Context);
+        }
+        Assert.Equal(recorded, RaceHashTests.Hash(Scripts.Read("regression.txt"), 16, run => Store(run, 100)));
+        // ... and the setting does reach the race: the same drags at 125 play differently.
+        Assert.NotEqual(recorded, RaceHashTests.Hash(Scripts.Read("regression.txt"), 16, run => Store(run, 125)));
+    }
+
     [Theory]
     // stick deflection, dead zone, how the racer steers
     [InlineData(0.12f, 15, "none")]
@@ -161,6 +177,18 @@ public class ControlsTests
         run = MenuRun.Start(MenuScene.Name, OpenControls + "0.7 key Down\n0.8 key Right\n0.9 key Enter\n").RunUntil(1.1);
         Assert.Equal("MouseSensitivityUp", run.Context.Ui.Focus.Focused?.Object.Name);
         Assert.Equal(125, run.Context.Settings.GetInt(ControlSettings.SteeringSensitivityMouse));
+
+        // The gamepad: the d-pad moves the focus, A presses, B cancels a remap without going back.
+        run = MenuRun.Start(MenuScene.Name, OpenControls + "0.7..0.72 padkey Down\n0.8..0.82 padkey Down\n0.9..0.92 padkey Enter\n"
+            + "1.0..1.02 padkey Right\n1.1..1.12 padkey Right\n1.2..1.22 padkey Enter\n1.4..1.42 padkey Escape\n").RunUntil(0.95);
+        Assert.Equal("KeysSensitivityDown", run.Context.Ui.Focus.Focused?.Object.Name);
+        Assert.Equal(75, run.Context.Settings.GetInt(ControlSettings.SteeringSensitivityKeys));
+        run.RunUntil(1.3);
+        Assert.Equal("RemapSteerLeft", run.Context.Ui.Focus.Focused?.Object.Name);
+        Assert.Equal(ControlsPage.PressAKey, run.ButtonText("RemapSteerLeft"));
+        run.RunUntil(1.6);
+        Assert.Equal("Left", run.ButtonText("RemapSteerLeft"));
+        Assert.False(run.Shows("exitParent"));
 
         // A press on the slider's right end sets the top of the range; on its left end the bottom.
         run = MenuRun.Start(MenuScene.Name, OpenControls).RunUntil(0.7);
