@@ -13,7 +13,7 @@ public class KeyboardPlayTests
     private static List<(Vector3 Position, Quaternion Body, Quaternion Rider)> Trace(string script, double seconds)
     {
         var run = RaceRun.Start(script);
-        var rider = run.Context.World.FindByName("PlayerCharacter")!.Transform;
+        var rider = run.Context.World.FindByName(Names.PlayerCharacter)!.Transform;
         var seen = new List<(Vector3, Quaternion, Quaternion)>();
         run.Watch(seconds, r => seen.Add((r.Position, r.Body.Transform.Rotation, rider.Rotation)));
         return seen;
@@ -71,7 +71,7 @@ public class KeyboardPlayTests
         var run = RaceRun.Start("1..9 keyhold Space\n2..6 keyhold Right\n");
         run.RunUntil(8);
         Assert.Equal(2, run.ScenesLoaded);
-        var rider = run.Context.World.FindByName("PlayerCharacter")!.Transform;
+        var rider = run.Context.World.FindByName(Names.PlayerCharacter)!.Transform;
         Assert.InRange(Euler.DeltaAngle(PlayerCharacter.FacingYaw, rider.EulerAngles.Y), -0.5f, 0.5f);
         Assert.Equal(0f, run.Position.X, 2);
     }

@@ -32,10 +32,10 @@ public sealed class RaceAdsTests
         var ads = host.Context.Ads;
         Assert.Equal(1, ads.Overlays.VisibleBanners);
         Assert.Equal((1, "interstitial"), ads.Overlays.Current);
-        var z = host.Context.World.FindByTag("Player")!.Transform.Position.Z;
+        var z = host.Context.World.FindByTag(Tags.Player)!.Transform.Position.Z;
         host.RunSeconds(4);
         Assert.True(ads.Overlays.IsCovering);   // closes 2 s after its close button (at 3 s)
-        Assert.Equal(z, host.Context.World.FindByTag("Player")!.Transform.Position.Z);
+        Assert.Equal(z, host.Context.World.FindByTag(Tags.Player)!.Transform.Position.Z);
         host.RunSeconds(1.5);
         Assert.False(ads.Overlays.IsCovering);
         Assert.False(host.Context.Memory.Contains("Interstitial is not ready yet"));
@@ -134,7 +134,7 @@ public sealed class RaceUnderAnAdTests
             while (host.Context.Ads.Overlays.IsCovering) host.RunFrames(1);
         }
         host.RunSeconds(3);
-        return (host.Context.World.FindByTag("Player")!.Transform.Position, host.Context.Time.FixedStepCount, host.Context.Suspension.SuspendedFrames);
+        return (host.Context.World.FindByTag(Tags.Player)!.Transform.Position, host.Context.Time.FixedStepCount, host.Context.Suspension.SuspendedFrames);
     }
 
     [Fact]

@@ -103,7 +103,7 @@ public class RaceFeelTests
                     foreach (var c in new Component?[] { r.Context.World.FindByType<ChaseLens>(), r.Context.World.FindByType<SpeedStreaks>(), r.Context.World.FindByType<RacePrompts>() })
                         if (c is not null) r.Context.World.DestroyComponent(c);
                 }
-                var cam = r.Context.World.FindByTag("MainCamera")!.Transform;
+                var cam = r.Context.World.FindByTag(Tags.MainCamera)!.Transform;
                 seen.Add((r.Position, r.Body.Transform.Rotation, cam.Position));
             });
             return seen;
@@ -178,7 +178,7 @@ public class RaceFeelTests
     {
         // Through a whole stride (0.4 s) of the "run" clip, each sole lies on the 1-unit circle of the racer's top.
         var run = RaceRun.Start("1 press").RunUntil(2);
-        var rider = run.Context.World.FindByName("PlayerCharacter")!.Transform;
+        var rider = run.Context.World.FindByName(Names.PlayerCharacter)!.Transform;
         var legs = new[] { rider.GetChild(Models.CharacterModel.LegL), rider.GetChild(Models.CharacterModel.LegR) };
         float worst = 0;
         run.Watch(2.45, r =>

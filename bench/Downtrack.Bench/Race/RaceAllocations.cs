@@ -1,5 +1,6 @@
 using Downtrack.Content;
 using Downtrack.Engine;
+using Downtrack.Game;
 
 namespace Downtrack.Bench.Race;
 
@@ -28,7 +29,7 @@ public sealed class RaceAllocations : IMeasure
         long after = GC.GetAllocatedBytesForCurrentThread();
         timings.Clock = null;
         steps = host.Context.Time.FixedStepCount - steps;
-        var z = host.Context.World.FindByTag("Player")?.Transform.Position.Z;
+        var z = host.Context.World.FindByTag(Tags.Player)?.Transform.Position.Z;
         output.WriteLine($"race: {(after - before) / (double)frames:F1} bytes per frame, {(after - before) / (double)Math.Max(1, steps):F1} per fixed step over {frames} frames (player z {z:F0}, scenes loaded {host.Context.Scenes.Loads.Count})");
         output.WriteLine($"  of which hooks {timings.HookTicks} B, physics {timings.PhysicsTicks} B, visibility {timings.VisibilityTicks} B, other {timings.OtherTicks} B");
 

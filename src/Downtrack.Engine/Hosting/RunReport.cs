@@ -5,7 +5,8 @@ namespace Downtrack.Engine;
 
 /// <summary>
 /// The JSON summary of a run (field names in the README): counts, scenes, the game's own sections
-/// (<see cref="IReportSection"/>), log lines, sounds, pages opened, quit, settings and the position samples.
+/// (<see cref="IReportSection"/>), log lines, sounds, pages opened, quit, the application's state, settings and the
+/// samples (<see cref="RunSampler"/>).
 /// Both hosts and the tests build it here.
 /// </summary>
 public static class RunReport

@@ -41,7 +41,7 @@ public static class RandomFrontEnd
                 host.RunFrames(1);
                 scenes.Add(c.Scenes.ActiveName);
                 if (errors.First is { } error) return Verdict($"frame {f}: {error}");
-                if (c.World.FindByTag("Player")?.Transform.Position is { } p && !(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)))
+                if (c.World.FindByTag(Tags.Player)?.Transform.Position is { } p && !(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)))
                     return Verdict($"frame {f}: the player's position is {p}");
             }
         }

@@ -71,7 +71,7 @@ public static class RandomRace
                     loads = c.Scenes.Loads.Count;
                     if (outSince is not null) { restarts++; outSince = null; }
                 }
-                var p = c.World.FindByTag("Player")?.Transform.Position;
+                var p = c.World.FindByTag(Tags.Player)?.Transform.Position;
                 if (p is not { } pos) continue;
                 if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(pos.Z))
                     return Verdict($"frame {f}: the player's position is {pos}");

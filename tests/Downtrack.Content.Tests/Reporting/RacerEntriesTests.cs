@@ -14,6 +14,7 @@ namespace Downtrack.Content.Tests.Reporting;
 public class RacerEntriesTests
 {
     private const string Held = "0.5..40 hold\n";
+    private static readonly string PlayerBody = Content.Racers.RacerKind.ForPlayer.BodyName;
 
     private static TestRun Race(string script, float rivalSpeed, int racer, double seconds = 7)
     {
@@ -41,13 +42,13 @@ public class RacerEntriesTests
 
         var hud = run.World.FindByType<UIMANAGAER>()!;
         Assert.True(hud.Completed);
-        string winner = playerWins ? "Player"
+        string winner = playerWins ? PlayerBody
             : run.World.FindAllByType<RivalController>().Single(r => r.Rider!.Object.Name == hud.LeaderAtFinish).Object.Name;
         Assert.Equal(new[] { winner }, racers.Where(Crown).Select(r => r.GetProperty("name").GetString()));
 
         // The player's entry alone names its racer model.
-        Assert.Equal(racer, Named(racers, "Player").GetProperty("model").GetInt32());
-        Assert.All(racers.Where(r => r.GetProperty("name").GetString() != "Player"), r => Assert.False(r.TryGetProperty("model", out _)));
+        Assert.Equal(racer, Named(racers, PlayerBody).GetProperty("model").GetInt32());
+        Assert.All(racers.Where(r => r.GetProperty("name").GetString() != PlayerBody), r => Assert.False(r.TryGetProperty("model", out _)));
 
         // No crown in any sample before the finish; the winner's in every one after it.
         var samples = report.GetProperty("samples").EnumerateArray().ToList();
@@ -56,7 +57,7 @@ public class RacerEntriesTests
         int first = crowned.FindIndex(c => c.Length > 0);
         Assert.True(first > 4, $"a crown already at sample {first}");
         Assert.All(crowned.Skip(first), c => Assert.Equal(new[] { winner }, c));
-        Assert.All(samples, s => Assert.Equal(racer, Named(Racers(s), "Player").GetProperty("model").GetInt32()));
+        Assert.All(samples, s => Assert.Equal(racer, Named(Racers(s), PlayerBody).GetProperty("model").GetInt32()));
     }
 
     [Fact]
@@ -75,8 +76,8 @@ public class RacerEntriesTests
                 Assert.Equal(3, Vector(r.GetProperty("rotation")).Length);
             }
 
-        double BodyYaw(JsonElement s) => Named(Racers(s), "Player").GetProperty("rotation")[1].GetDouble();
-        double RiderYaw(JsonElement s) => Named(Racers(s), "Player").GetProperty("character").GetProperty("yaw").GetDouble();
+        double BodyYaw(JsonElement s) => Named(Racers(s), PlayerBody).GetProperty("rotation")[1].GetDouble();
+        double RiderYaw(JsonElement s) => Named(Racers(s), PlayerBody).GetProperty("character").GetProperty("yaw").GetDouble();
         var before = samples.Single(s => s.GetProperty("t").GetDouble() == 1.25);
         var during = samples.Single(s => s.GetProperty("t").GetDouble() == 1.75);
         Assert.Equal(Player.RestingYaw, BodyYaw(before), 1);
@@ -85,7 +86,7 @@ public class RacerEntriesTests
         double bodyTurn = Math.Abs(BodyYaw(during) - Player.RestingYaw), riderTurn = Math.Abs(RiderYaw(during) - PlayerCharacter.FacingYaw);
         Assert.True(bodyTurn > 1, $"body yaw {BodyYaw(during)} while steering");
         Assert.True(riderTurn > 2 * bodyTurn, $"rider yaw {RiderYaw(during)}, body yaw {BodyYaw(during)} while steering");
-        Assert.All(Racers(during).Where(r => r.GetProperty("name").GetString() != "Player"),
+        Assert.All(Racers(during).Where(r => r.GetProperty("name").GetString() != PlayerBody),
             r => Assert.Equal(0, r.GetProperty("rotation")[1].GetDouble(), 1));   // the rivals keep straight on
     }
 }

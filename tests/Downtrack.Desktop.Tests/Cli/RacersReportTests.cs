@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Downtrack.Desktop.Cli;
+using Downtrack.Game;
 
 namespace Downtrack.Desktop.Tests.Cli;
 
@@ -35,7 +36,7 @@ public sealed class RacersReportTests : IDisposable
         var report = Race("0.5..3 hold", 3);
         var racers = report.GetProperty("racers").EnumerateArray().ToList();
         Assert.Equal(new[] { "Rival 1", "Player" }, racers.Select(r => r.GetProperty("name").GetString()));
-        Assert.Equal(new[] { "Ai1", "Player" }, racers.Select(r => r.GetProperty("tag").GetString()));
+        Assert.Equal(new[] { $"{Tags.Ai}1", Tags.Player }, racers.Select(r => r.GetProperty("tag").GetString()));
         Assert.Equal(-5, racers[0].GetProperty("position")[0].GetDouble(), 3);
         Assert.Equal(120, racers[0].GetProperty("velocity")[2].GetDouble(), 1);
         var samples = report.GetProperty("samples").EnumerateArray().ToList();
@@ -91,9 +92,9 @@ public sealed class RacersReportTests : IDisposable
         var report = Race("0.5..4 hold", 4, """[ { "kind": "side", "lane": "center", "z": 240 } ]""");
         var hits = report.GetProperty("sounds").EnumerateArray().Where(s => s.GetProperty("clip").GetString() == "HitObstacleSound").ToList();
         Assert.Single(hits);
-        Assert.Contains(report.GetProperty("log").EnumerateArray(), l => l.GetProperty("text").GetString() == "Player");
+        Assert.Contains(report.GetProperty("log").EnumerateArray(), l => l.GetProperty("text").GetString() == Tags.Player);
         var player = report.GetProperty("samples").EnumerateArray()
-            .Select(s => s.GetProperty("racers").EnumerateArray().Single(r => r.GetProperty("tag").GetString() == "Player"))
+            .Select(s => s.GetProperty("racers").EnumerateArray().Single(r => r.GetProperty("tag").GetString() == Tags.Player))
             .Select(r => (Z: r.GetProperty("position")[2].GetDouble(), Vz: r.GetProperty("velocity")[2].GetDouble())).ToList();
         int back = player.FindIndex(p => p.Vz == -350);
         Assert.True(back > 0, "thrown back down the track");

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Downtrack.Content;
 using Downtrack.Desktop.Hosting;
 using Downtrack.Engine;
+using Downtrack.Game;
 
 namespace Downtrack.Desktop.Tests.Cli;
 
@@ -15,7 +16,7 @@ public sealed class ReportTests
         var host = DowntrackGame.CreateHeadless(new EngineOptions());
         host.Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
         host.RunFrames(2);
-        host.Context.World.FindByTag("Player")!.Transform.Position = new Vector3(float.NaN, float.PositiveInfinity, 3);
+        host.Context.World.FindByTag(Tags.Player)!.Transform.Position = new Vector3(float.NaN, float.PositiveInfinity, 3);
 
         using var doc = JsonDocument.Parse(Report.Build(host.Context, 0));
         var position = doc.RootElement.GetProperty("player").GetProperty("position");

@@ -30,7 +30,7 @@ public class RankingSystemTests
         Assert.Equal(racers.Select(r => r.Get<RankingSystem>()), ranking.defaultstates);
         Assert.Same(racers[RankingSystem.PlayerEntry].Get<RankingSystem>(), ranking.defaultstates[RankingSystem.PlayerEntry]);
         host.RunFrames(1);
-        Assert.Equal(new[] { "Rival 2", "PlayerCharacter", "Rival 3", "Rival 4", "Rival 1" }, Order(ranking));
+        Assert.Equal(new[] { "Rival 2", Names.PlayerCharacter, "Rival 3", "Rival 4", "Rival 1" }, Order(ranking));
         racers[0].Transform.Position = new Vector3(0, 0, 99);
         host.RunFrames(1);
         Assert.Equal("Rival 1", Order(ranking)[0]);

@@ -21,15 +21,15 @@ public class RivalLookAheadTests
 
     // Standing rivals (before the first press) still look ahead and swing.
     [Theory]
-    [InlineData("LeftRoadBlocker", 29.9f, false, 50f)]
-    [InlineData("LeftRoadBlocker", 30f, false, 0f)]
-    [InlineData("LeftRoadBlocker", 12f, true, 50f)]
-    [InlineData("RightRoadBlocker", 29.9f, false, -50f)]
-    [InlineData("RightRoadBlocker", 31f, true, 0f)]
-    [InlineData("CenterRoadBlocker", 20f, false, 50f)]   // before any side volume
-    [InlineData("CenterRoadBlocker", 20f, true, 50f)]
+    [InlineData(Tags.LeftRoadBlocker, 29.9f, false, 50f)]
+    [InlineData(Tags.LeftRoadBlocker, 30f, false, 0f)]
+    [InlineData(Tags.LeftRoadBlocker, 12f, true, 50f)]
+    [InlineData(Tags.RightRoadBlocker, 29.9f, false, -50f)]
+    [InlineData(Tags.RightRoadBlocker, 31f, true, 0f)]
+    [InlineData(Tags.CenterRoadBlocker, 20f, false, 50f)]   // before any side volume
+    [InlineData(Tags.CenterRoadBlocker, 20f, true, 50f)]
     [InlineData("Untagged", 10f, false, 0f)]
-    [InlineData("Ground", 10f, true, 0f)]
+    [InlineData(Tags.Ground, 10f, true, 0f)]
     public void A_blocker_tag_seen_within_30_units_swings_body_and_rider(string tag, float distance, bool second, float yaw)
     {
         var f = RivalKit.Create(w =>
@@ -51,7 +51,7 @@ public class RivalLookAheadTests
         {
             RivalKit.AddRival(w, "Rear", new Vector3(5, 1, 0));
             RivalKit.AddRival(w, "Front", new Vector3(5, 1, 10));
-            RivalKit.AddBox(w, "Ahead", "LeftRoadBlocker", new Vector3(5, 1.5f, 21), new Vector3(4, 3, 2));
+            RivalKit.AddBox(w, "Ahead", Tags.LeftRoadBlocker, new Vector3(5, 1.5f, 21), new Vector3(4, 3, 2));
         });
         WidestSwing(f, f.Rival("Rear"));
         Assert.All(f.Rivals().Of("Rear"), s => Assert.True(s.StopAi && MathF.Abs(s.Yaw) < 0.01f));
@@ -64,7 +64,7 @@ public class RivalLookAheadTests
         var f = RivalKit.Create(w =>
         {
             RivalKit.AddRival(w, "Red", new Vector3(5, 1, 0), speed: 150);
-            RivalKit.AddBox(w, "Ahead", "RightRoadBlocker", new Vector3(5, 1.5f, 81), new Vector3(4, 3, 2));
+            RivalKit.AddBox(w, "Ahead", Tags.RightRoadBlocker, new Vector3(5, 1.5f, 81), new Vector3(4, 3, 2));
         }).Released();
         var rival = f.Rival("Red");
         while (rival.stopAi) f.Step();
@@ -88,7 +88,7 @@ public class RivalLookAheadTests
         var f = RivalKit.Create(w =>
         {
             RivalKit.AddRival(w, "Red", new Vector3(5, 1, 0));
-            RivalKit.AddBox(w, "Ahead", "LeftRoadBlocker", new Vector3(5, 1.5f, 11), new Vector3(4, 3, 2));
+            RivalKit.AddBox(w, "Ahead", Tags.LeftRoadBlocker, new Vector3(5, 1.5f, 11), new Vector3(4, 3, 2));
         });
         f.Frames(60);
         var steps = f.Rivals().Of("Red").ToList();

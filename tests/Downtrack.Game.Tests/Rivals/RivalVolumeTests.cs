@@ -9,10 +9,10 @@ public class RivalVolumeTests
     private static readonly Vector3 VolumeSize = new(4, 4, 4);
 
     [Theory]
-    [InlineData("LeftTrigger", false, 30f)]
-    [InlineData("RightTrigger", false, -30f)]
-    [InlineData("LeftTrigger", true, -30f)]
-    [InlineData("RightTrigger", true, 30f)]
+    [InlineData(Tags.LeftTrigger, false, 30f)]
+    [InlineData(Tags.RightTrigger, false, -30f)]
+    [InlineData(Tags.LeftTrigger, true, -30f)]
+    [InlineData(Tags.RightTrigger, true, 30f)]
     public void A_side_volume_turns_the_rival_for_0_3_s_then_it_swings_back(string tag, bool second, float yaw)
     {
         var f = RivalKit.Create(w =>
@@ -42,7 +42,7 @@ public class RivalVolumeTests
         var f = RivalKit.Create(w =>
         {
             RivalKit.AddRival(w, "Red", new Vector3(5, 1, 50));
-            RivalKit.AddBox(w, "Volume", "LeftTrigger", new Vector3(5, 1, 50), VolumeSize, trigger: true);
+            RivalKit.AddBox(w, "Volume", Tags.LeftTrigger, new Vector3(5, 1, 50), VolumeSize, trigger: true);
         });
         var rival = f.Rival("Red");
         var volume = f.Context.World.FindByName("Volume")!;
@@ -68,7 +68,7 @@ public class RivalVolumeTests
         var f = RivalKit.Create(w =>
         {
             RivalKit.AddRival(w, "Red", new Vector3(5, 1, 50));
-            RivalKit.AddBox(w, "Volume", "RightTrigger", new Vector3(5, 1, 50), VolumeSize, trigger: true);
+            RivalKit.AddBox(w, "Volume", Tags.RightTrigger, new Vector3(5, 1, 50), VolumeSize, trigger: true);
         });
         var rival = f.Rival("Red");
         var volume = f.Context.World.FindByName("Volume")!;
@@ -82,7 +82,7 @@ public class RivalVolumeTests
         volume.SetActive(false);
         f.Frames(60);
         f.Rivals().Steps.Clear();
-        var blocker = RivalKit.AddBox(f.Context.World, "Centre", "CenterRoadBlocker", new Vector3(5, 1.5f, 70), new Vector3(4, 3, 2));
+        var blocker = RivalKit.AddBox(f.Context.World, "Centre", Tags.CenterRoadBlocker, new Vector3(5, 1.5f, 70), new Vector3(4, 3, 2));
         f.Frames(30);
         Assert.Equal(-50f, f.Rivals().Steps.Min(s => s.Yaw), 0);
         Assert.True(blocker.ActiveSelf);
@@ -95,8 +95,8 @@ public class RivalVolumeTests
         var f = RivalKit.Create(w =>
         {
             RivalKit.AddRival(w, "Red", new Vector3(5, 1, 50));
-            RivalKit.AddBox(w, "Ahead", "LeftRoadBlocker", new Vector3(5, 1.5f, 71), new Vector3(4, 3, 2));
-            volume = RivalKit.AddBox(w, "Volume", "RightTrigger", new Vector3(5, 1, 50), VolumeSize, trigger: true);
+            RivalKit.AddBox(w, "Ahead", Tags.LeftRoadBlocker, new Vector3(5, 1.5f, 71), new Vector3(4, 3, 2));
+            volume = RivalKit.AddBox(w, "Volume", Tags.RightTrigger, new Vector3(5, 1, 50), VolumeSize, trigger: true);
             volume.SetActive(false);
         });
         var rival = f.Rival("Red");
@@ -120,10 +120,10 @@ public class RivalVolumeTests
     }
 
     [Theory]
-    [InlineData("leftwall", false, 10f, "left rotate wall", 180f)]
-    [InlineData("rightwall", false, -10f, "right rotate wall", 180f)]
-    [InlineData("leftwall", true, 10f, null, 0f)]
-    [InlineData("rightwall", true, -10f, null, 0f)]
+    [InlineData(Tags.LeftWall, false, 10f, "left rotate wall", 180f)]
+    [InlineData(Tags.RightWall, false, -10f, "right rotate wall", 180f)]
+    [InlineData(Tags.LeftWall, true, 10f, null, 0f)]
+    [InlineData(Tags.RightWall, true, -10f, null, 0f)]
     public void A_wall_throws_the_rival_up_and_away_spinning_until_it_lands_and_Startplayer_turns_it(
         string tag, bool second, float sideways, string? line, float endYaw)
     {
@@ -167,7 +167,7 @@ public class RivalVolumeTests
         var f = RivalKit.Create(w =>
         {
             RivalKit.AddRival(w, "Red", new Vector3(-8, 1, 0), speed: 120);
-            RivalKit.AddBox(w, "Wall volume", "leftwall", new Vector3(-8, 2, 60), new Vector3(2, 4, 4), trigger: true);
+            RivalKit.AddBox(w, "Wall volume", Tags.LeftWall, new Vector3(-8, 2, 60), new Vector3(2, 4, 4), trigger: true);
         }).Released();
         var rival = f.Rival("Red");
         while (rival.stopAi) f.Frames(1);
@@ -188,7 +188,7 @@ public class RivalVolumeTests
         var f = RivalKit.Create(w =>
         {
             RivalKit.AddRival(w, "Red", new Vector3(5, 1, 0), second, speed: 120);
-            RivalKit.AddBox(w, "Finish", "Finishcollider", new Vector3(5, 3, 41), new Vector3(8, 6, 2));
+            RivalKit.AddBox(w, "Finish", Tags.Finishcollider, new Vector3(5, 3, 41), new Vector3(8, 6, 2));
         }).Released();
         var rival = f.Rival("Red");
         var animator = rival.Get<AnimationController>()!.animator!;

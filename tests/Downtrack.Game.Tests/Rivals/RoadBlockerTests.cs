@@ -30,7 +30,7 @@ public class RoadBlockerTests
     [Fact]
     public void A_side_blocker_knocks_the_player_back_for_half_a_second_and_bursts_into_falling_pieces()
     {
-        var f = HeldTowards(w => RivalKit.AddBlocker(w, "Crates", "LeftRoadBlocker", 0, BlockerZ));
+        var f = HeldTowards(w => RivalKit.AddBlocker(w, "Crates", Tags.LeftRoadBlocker, 0, BlockerZ));
         var blocker = f.Context.World.FindByName("Crates")!;
         var pieces = Enumerable.Range(0, 3).Select(i => blocker.Transform.GetChild(i).Object.Get<RigidBody>()!).ToList();
         var piecesAt = pieces.Select(p => p.Transform.Position.Y).ToList();
@@ -40,7 +40,7 @@ public class RoadBlockerTests
         var next = f.Probe.Steps[^1];
         Assert.Equal(new Vector3(0, 0, -350), next.Velocity);
         Assert.Equal(180f, next.Yaw, 1);
-        Assert.Contains(f.Context.Memory.Lines, l => l.Text == "Player");
+        Assert.Contains(f.Context.Memory.Lines, l => l.Text == Tags.Player);
         Assert.False(blocker.Get<MeshRenderer>()!.Enabled);
         Assert.False(blocker.Get<BoxCollider>()!.Enabled);
         Assert.All(pieces, p => Assert.False(p.IsKinematic));
@@ -60,7 +60,7 @@ public class RoadBlockerTests
     {
         var f = HeldTowards(w =>
         {
-            RivalKit.AddBlocker(w, "CenterRoadBlocker 1", "CenterRoadBlocker", 0, BlockerZ, width: 6);
+            RivalKit.AddBlocker(w, "CenterRoadBlocker 1", Tags.CenterRoadBlocker, 0, BlockerZ, width: 6);
             RivalKit.AddRival(w, "Red", new Vector3(2, 1, 150), speed: 60);
         });
         var blocker = f.Context.World.FindByName("CenterRoadBlocker 1")!;
@@ -78,7 +78,7 @@ public class RoadBlockerTests
         Assert.True(blocker.Get<MeshRenderer>()!.Enabled);
         // The rival drove into it and stands against it: nothing gave way.
         Assert.InRange(f.Rival("Red").Transform.Position.Z, BlockerZ - 3, BlockerZ - 0.9f);
-        Assert.DoesNotContain(f.Context.Memory.Lines, l => l.Text == "Player");
+        Assert.DoesNotContain(f.Context.Memory.Lines, l => l.Text == Tags.Player);
     }
 
     [Fact]
@@ -87,7 +87,7 @@ public class RoadBlockerTests
         var f = HeldTowards(w =>
         {
             RivalKit.AddRival(w, "Red", new Vector3(3, 1, 30), speed: 100);
-            RivalKit.AddBlocker(w, "Barrels", "RightRoadBlocker", 1.5f, 60, width: 8);
+            RivalKit.AddBlocker(w, "Barrels", Tags.RightRoadBlocker, 1.5f, 60, width: 8);
         });
         var blocker = f.Context.World.FindByName("Barrels")!;
         bool everKnocked = false;
@@ -100,13 +100,13 @@ public class RoadBlockerTests
         Assert.False(everKnocked);
         Assert.True(f.Body.Position.Z > 100, $"the player got through, at z {f.Body.Position.Z}");
         Assert.Equal(0, f.Sounds("HitObstacleSound"));
-        Assert.DoesNotContain(f.Context.Memory.Lines, l => l.Text == "Player");
+        Assert.DoesNotContain(f.Context.Memory.Lines, l => l.Text == Tags.Player);
     }
 
     [Fact]
     public void A_tag_that_only_contains_Player_is_not_knocked_back()
     {
-        var f = HeldTowards(w => RivalKit.AddBlocker(w, "Crates", "LeftRoadBlocker", 0, BlockerZ));
+        var f = HeldTowards(w => RivalKit.AddBlocker(w, "Crates", Tags.LeftRoadBlocker, 0, BlockerZ));
         f.Player.Object.Tag = "Player2";
         Assert.False(UntilKnockedBack(f, 150));
         Assert.True(f.Context.World.FindByName("Crates")!.Get<BoxCollider>()!.Enabled);
@@ -116,7 +116,7 @@ public class RoadBlockerTests
     [Fact]
     public void Without_a_sound_manager_a_hit_behaves_the_same_in_silence()
     {
-        var f = HeldTowards(w => RivalKit.AddBlocker(w, "Crates", "LeftRoadBlocker", 0, BlockerZ), withSounds: false);
+        var f = HeldTowards(w => RivalKit.AddBlocker(w, "Crates", Tags.LeftRoadBlocker, 0, BlockerZ), withSounds: false);
         Assert.True(UntilKnockedBack(f));
         f.Step();
         Assert.Equal(new Vector3(0, 0, -350), f.Probe.Steps[^1].Velocity);
