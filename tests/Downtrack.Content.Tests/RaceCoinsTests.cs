@@ -69,4 +69,30 @@ public class RaceCoinsTests
         // every sparkle shown was one of those the scene made ahead of play, handed out again and again
         Assert.Equal(RaceEffects.CoinSparklesAtOnce, run.Context.World.Objects.Count(o => o.Name == RaceEffects.CoinSparkle.Name));
     }
+
+    [Fact]
+    public void A_pick_up_sparkle_keeps_most_of_the_racers_speed_so_it_shows_round_the_racer()
+    {
+        var run = RaceRun.Start("0.5..3 hold");
+        List<(int Particles, float Carried, float Racer)>? seen = null;
+        run.Watch(3, r =>
+        {
+            if (seen is not null) return;
+            var emitters = new List<ParticleEmitter>();
+            foreach (var o in r.Context.World.Objects)
+                if (o.Name == RaceEffects.CoinSparkle.Name && o.ActiveInHierarchy) o.GetAllInChildren(emitters);
+            // the frame after the pick-up, once the burst is out
+            if (emitters.Count == 0 || emitters[0].Count == 0) return;
+            float racer = r.Body.Get<Engine.RigidBody>()!.Velocity.Z;
+            seen = emitters.Select(e => (e.Count, e.CarriedVelocity.Z, racer)).ToList();
+        });
+        Assert.NotNull(seen);
+        Assert.Equal(2, seen!.Count);   // the burst and the glints
+        foreach (var (particles, carried, racer) in seen)
+        {
+            Assert.True(racer > 50, $"racer at {racer}");
+            Assert.True(particles > 0);
+            Assert.InRange(carried, racer * 0.8f, racer);
+        }
+    }
 }

@@ -91,32 +91,37 @@ internal static class RaceEffects
         {
             Rate = 0,
             Lifetime = 0.2f,
-            Speed = 14,
-            Spread = 90,
+            Speed = 26,
+            Spread = 100,
             Gravity = 10,
-            EmitRadius = 0.4f,
-            Size = 0.55f,
-            EndSize = 0.08f,
-            StartColor = Color.FromBytes(255, 214, 60),
-            EndColor = Color.FromBytes(255, 250, 210, 0),
-            MaxParticles = 32,
-            BurstOnEnable = 28,
+            EmitRadius = 0.5f,
+            Size = 1.0f,
+            EndSize = 0.2f,
+            StartColor = Color.FromBytes(255, 236, 120),
+            EndColor = Color.FromBytes(255, 200, 40, 0),
+            MaxParticles = 40,
+            BurstOnEnable = 36,
         });
+        root.Add(new CarryVelocity { ofPlayer = true, share = SparkleCarry });
         var glints = root.CreateChild("Glints");
         glints.Add(new ParticleEmitter
         {
             Rate = 0,
             Lifetime = 0.18f,
-            Speed = 6,
+            Speed = 14,
             Spread = 180,
-            Size = 0.8f,
+            Size = 1.6f,
             EndSize = 0.1f,
             StartColor = Color.FromBytes(255, 255, 240),
             EndColor = Color.FromBytes(255, 240, 160, 0),
             MaxParticles = 8,
             BurstOnEnable = 6,
         });
+        glints.Add(new CarryVelocity { ofPlayer = true, share = SparkleCarry });
     }) { Reusable = true };
+
+    /// <summary>The sparkle keeps most of the racer's speed, so it shows round the racer for its 0.2 s.</summary>
+    private const float SparkleCarry = 0.9f;
 
     /// <summary>
     /// The first finish effect: fire-coloured sparks launched up and forward from behind the camera, so they arc
