@@ -95,4 +95,47 @@ public class RaceCoinsTests
             Assert.InRange(carried, racer * 0.8f, racer);
         }
     }
+
+    [Fact]
+    public void The_rivals_running_through_the_level_coins_only_make_them_sparkle()
+    {
+        const int wallet = 40;
+        // The player is held down the centre lane (the race starts with the first hold); the rivals run the side
+        // lanes, through their coins.
+        var run = RaceRun.StartFull("0.5..12 hold");
+        run.Context.Settings.SetInt(ProgressKeys.TotalCoins, wallet);
+        List<COINS>? all = null;
+        Dictionary<COINS, Vector3>? places = null;
+        var sparkled = new HashSet<COINS>();
+        var taken = new HashSet<COINS>();
+        var wasLive = new HashSet<SceneObject>();
+        run.Watch(12, r =>
+        {
+            all ??= r.Context.World.FindAllByType<COINS>();
+            places ??= all.ToDictionary(c => c, c => c.Transform.Position);
+            foreach (var c in all)
+                if (c.moveToPlayer || c.moveToCoinTarget) taken.Add(c);
+            foreach (var o in r.Context.World.Objects)
+            {
+                if (o.Name != RaceEffects.CoinSparkle.Name) continue;
+                if (!o.ActiveInHierarchy) { wasLive.Remove(o); continue; }
+                // a sparkle just handed out stands where its coin is
+                if (wasLive.Add(o)) sparkled.UnionWith(all.Where(c => Vector3.Distance(places[c], o.Transform.Position) < 0.01f));
+            }
+        });
+        var byRivals = sparkled.Where(c => places![c].X != 0).ToList();
+        Assert.True(byRivals.Count >= 5, $"the rivals went through {byRivals.Count} side-lane coins");
+        Assert.All(taken, c => Assert.Equal(0f, places![c].X));      // the player took centre coins only
+        Assert.NotEmpty(taken);
+        // only the player's coins count
+        Assert.Equal(taken.Count, COINS.CoinCounting);
+        Assert.Equal(wallet + taken.Count, UIMANAGAER.coin);
+        Assert.Equal((wallet + taken.Count).ToString(), run.Context.World.FindByType<UIMANAGAER>()!.Coinstext!.Text);
+        Assert.Equal(taken.Count, ((RecordingAudioBackend)run.Context.Audio.Backend).CountStarts("Coincollect"));
+        foreach (var c in byRivals)
+        {
+            Assert.False(c.moveToPlayer || c.moveToCoinTarget, c.Object.Name);
+            Assert.Equal(places![c], c.Transform.Position);
+        }
+    }
 }
