@@ -31,10 +31,12 @@ public static class DowntrackGame
         GameStatics.Reset();
         Ads.HouseAds.Configure(context.Ads.Simulation);
         levels ??= new RaceLevels();
+        // Best times, ghosts and last races, kept beside the settings for as long as the context lives.
+        var records = new RaceRecords(context);
         context.Scenes.Register(new SceneDefinition(SplashIndex, Frontend.SplashScene.Name, Frontend.SplashScene.Build));
         context.Scenes.Register(new SceneDefinition(RaceIndex, RaceName, world =>
         {
-            Scenes.RaceScene.Build(world, levels);
+            Scenes.RaceScene.Build(world, levels, records);
             extras?.Build(world);
         }));
         context.Scenes.Register(new SceneDefinition(Frontend.MenuScene.BuildIndex, Frontend.MenuScene.Name, Frontend.MenuScene.Build));
@@ -65,7 +67,7 @@ public static class DowntrackGame
         context.Reports.AddSample(bend);
         context.Reports.AddSample(race);
         context.Reports.Add(new ControlsReport());
-        context.Scenes.Register(new SceneDefinition(AdsTryoutIndex, Scenes.AdsTryoutScene.Name, world => Scenes.AdsTryoutScene.Build(world, levels)));
+        context.Scenes.Register(new SceneDefinition(AdsTryoutIndex, Scenes.AdsTryoutScene.Name, world => Scenes.AdsTryoutScene.Build(world, levels, records)));
     }
 
     /// <summary>A headless host with the game configured, not yet started.</summary>

@@ -318,11 +318,11 @@ public static class MenuScene
 
     private static void Settings(World world, SceneObject panel, SceneObject main)
     {
-        var box = MenuUi.Panel(world, panel, "SettingsBox", new Vector2(720, 540));
+        var box = MenuUi.Panel(world, panel, "SettingsBox", new Vector2(720, 620));
         MenuUi.Label(world, box, "SettingsTitle", "Settings", new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(640, 56), 44, pivot: new Vector2(0.5f, 0));
         var handler = panel.Add(new SettingsPanel { SettingsParent = panel, MainMenuParent = main });
         (string Label, string Down, string Up)[] volumes = { ("Music", "MusicDown", "MusicUp"), ("Effects", "EffectsDown", "EffectsUp") };
-        var values = new UiText[4];
+        var values = new UiText[5];
         for (int i = 0; i < 2; i++)
         {
             float y = 120 + i * 80;
@@ -331,8 +331,8 @@ public static class MenuScene
             values[i] = MenuUi.Label(world, box, volumes[i].Label + "Value", "", new Vector2(0, 0), new Vector2(404, y), new Vector2(160, 56), 32, MenuUi.Gold, pivot: Vector2.Zero);
             MenuUi.Button(world, box, volumes[i].Up, "+", new Vector2(0, 0), new Vector2(574, y), new Vector2(64, 56), handler.OnButtonClick, MenuUi.Calm, 36, Vector2.Zero);
         }
-        (string Label, string Name)[] switches = { ("Full screen", "FullScreen"), ("Vsync", "VSync") };
-        for (int i = 0; i < 2; i++)
+        (string Label, string Name)[] switches = { ("Full screen", "FullScreen"), ("Vsync", "VSync"), ("Ghosts", "Ghosts") };
+        for (int i = 0; i < switches.Length; i++)
         {
             float y = 280 + i * 80;
             MenuUi.Label(world, box, switches[i].Name + "Label", switches[i].Label, new Vector2(0, 0), new Vector2(60, y), new Vector2(260, 56), 32, align: TextAlign.Left, pivot: Vector2.Zero);
@@ -343,6 +343,7 @@ public static class MenuScene
         handler.effectsValue = values[1];
         handler.fullScreenValue = values[2];
         handler.vsyncValue = values[3];
+        handler.ghostsValue = values[4];
         var controls = ControlsSettings.Build(world, panel, box);
         MenuUi.Button(world, box, "Controls", "Controls", new Vector2(0.5f, 1), new Vector2(-120, -26), new Vector2(220, 60), Open(controls, box), MenuUi.Accent, 26, new Vector2(0.5f, 1));
         MenuUi.Button(world, box, "Back", "Back", new Vector2(0.5f, 1), new Vector2(120, -26), new Vector2(200, 60), handler.OnButtonClick, MenuUi.Muted, 26, new Vector2(0.5f, 1));

@@ -27,6 +27,21 @@ public sealed class RaceLevels
     /// <summary>The level a race with this saved index plays (the same one its <see cref="Instatiator"/> builds).</summary>
     public LevelData For(int savedIndex) => LevelFile ?? LevelCatalog.ForIndex(savedIndex);
 
+    /// <summary>
+    /// The name a level's best time, ghost and last race are kept under: "level-N" for the built-in level a saved
+    /// index plays, "file-NAME" for a level file (the words of its name joined by '_').
+    /// </summary>
+    public string RaceKey(int savedIndex)
+    {
+        if (LevelFile is { } file)
+        {
+            var kept = file.Name.Select(c => char.IsAsciiLetterOrDigit(c) || c == '-' ? c : ' ').ToArray();
+            var name = string.Join('_', new string(kept).Split(' ', StringSplitOptions.RemoveEmptyEntries));
+            return "file-" + (name.Length == 0 ? "level" : name.Length > 64 ? name[..64] : name);
+        }
+        return "level-" + Instatiator.ClampLevel(savedIndex, Count).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     /// <summary>The race's level templates in index order; a level file takes the saved level's place.</summary>
     public Template?[] Templates(int savedIndex)
     {

@@ -16,9 +16,9 @@ public static class AdsTryoutScene
     public const string InterstitialButton = "TryInterstitial";
     public const string WinnerButton = "TryWinner";
 
-    public static void Build(World world, RaceLevels levels)
+    public static void Build(World world, RaceLevels levels, RaceRecords? records = null)
     {
-        RaceScene.Build(world, levels);
+        RaceScene.Build(world, levels, records);
         GameAds.AddDirector(world);
         world.Create("Banner request").Add(new TryoutBanner());
         var panel = world.Create("Ad tryout");

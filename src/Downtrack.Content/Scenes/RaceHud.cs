@@ -107,6 +107,22 @@ internal static class RaceHud
         return panel;
     }
 
+    /// <summary>
+    /// The race time, the level's best and "New best!" on the level-complete panel, under the place badge (they
+    /// are filled at the finish, so they are there when the panel opens two seconds later).
+    /// </summary>
+    public static void AddTimes(World world, SceneObject panel, RaceResult result)
+    {
+        result.timeText = Label(world, panel, "RaceTime", "", new Vector2(0.5f, 0), new Vector2(0, 134), new Vector2(640, 52), 40, Ink, TextAlign.Center, new Vector2(0.5f, 0));
+        result.bestText = Label(world, panel, "BestTime", "", new Vector2(0.5f, 0), new Vector2(0, 188), new Vector2(640, 40), 30, Color.Lerp(Calm, Ink, 0.55f), TextAlign.Center, new Vector2(0.5f, 0));
+        var badge = world.Create("NewBest", panel);
+        badge.Add(new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 236), new Vector2(250, 50), new Vector2(0.5f, 0)));
+        badge.Add(new UiImage { Color = Accent, CornerRadius = 25, BlocksPointer = false });
+        Label(world, badge, "NewBestText", RaceResult.NewBestText, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 46), 32, Ink, TextAlign.Center);
+        badge.SetActive(false);
+        result.newBest = badge;
+    }
+
     private static SceneObject Confirm(World world, SceneObject hud, string name, string title,
         (string Name, string Label, Color Color, Action<string> Click) left, (string Name, string Label, Color Color, Action<string> Click) right)
     {

@@ -31,10 +31,12 @@ public static class RaceScene
     public const float CameraFieldOfView = 60f;
     public const float CameraMinWidth = 88f;
 
-    public static void Build(World world, RaceLevels levels)
+    public static void Build(World world, RaceLevels levels, RaceRecords? records = null)
     {
         int saved = world.Context.Settings.GetInt(ProgressKeys.level, 0);
         var level = levels.For(saved);
+        records ??= new RaceRecords(world.Context);
+        string raceKey = levels.RaceKey(saved);
         world.Context.PhysicsWorld.Gravity = new Vector3(0, -Gravity, 0);
         var look = Themes.Look(level.Theme);
         AddLight(world, look);
@@ -49,6 +51,8 @@ public static class RaceScene
         RaceEffects.SpeedLines(world, camera);
         var racer = RacerAssembly.AddBody(world, RacerKind.ForPlayer, level.Start, rider, rain);
         racer.Body.Add(new Player { rb = racer.Rigidbody, SpeedofPlayerinz = FastSpeed, tyres = racer.Models, particlesystem = racer.Dust });
+        var timer = racer.Body.Add(new RaceTimer());
+        RaceRecordsSetup.Add(world, hud, levels, saved, raceKey, records, timer, level.Start);
         AddBend(world);
         world.Create("Chase marker").Add(new testngforeach());
         world.Create("Tilt rig").Add(new rotateCameraOnAcceleration());

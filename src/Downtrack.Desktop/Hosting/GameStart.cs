@@ -84,7 +84,7 @@ public sealed class GameStart
         });
         if (Options.CrashAfterSaveStep is { } crashAt) HardStop.AfterSaveStep(context.Settings, crashAt, _console);
         // Every run keeps its input: --record writes it at the end, and the race saves each level's last race.
-        context.Recorder = new InputRecorder();
+        context.Recorder = new InputRecorder { KeepAll = Options.RecordFile is not null };
         DowntrackGame.Configure(context, Levels, Options.Extras);
         SceneProbes.Register(context, Options.Probes);
         if (Options.Online is { } online) context.App.InternetOverride = online;

@@ -18,6 +18,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<BlobShadow> _shadows = new();
     private readonly List<RigidBody> _bodies = new();
     private readonly List<ParticleEmitter> _emitters = new();
+    private readonly List<MeshRenderer> _translucent = new();
     private readonly Shader _shader;
     private Material _material;
     private readonly Texture2D _white;
@@ -92,14 +93,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var visible = visibility.Visible;
         var boxes = visibility.VisibleBounds;
         bool recheck = visibility.CameraCount != 1 || !camera.Enabled;
+        _translucent.Clear();
         for (int i = 0; i < visible.Count; i++)
         {
             var r = visible[i];
             var mesh = r.Mesh;
             if (mesh is null || !r.IsActiveAndEnabled) continue;
             if (recheck && !frustum.Intersects(boxes[i])) continue;
+            // See-through meshes (a ghost) go last, over everything solid, so the road shows through them.
+            if (r.Color.A < 1f) { _translucent.Add(r); continue; }
             DrawMesh(_cache.Get(mesh), r.DrawMatrix, r.Color, r.Texture, r.Unlit);
             DrawnMeshes++;
+        }
+        if (_translucent.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            // Tested against the solid picture but not written to depth: one see-through mesh never hides another.
+            Rlgl.DisableDepthMask();
+            foreach (var r in _translucent)
+            {
+                DrawMesh(_cache.Get(r.Mesh!), r.DrawMatrix, r.Color, r.Texture, r.Unlit);
+                DrawnMeshes++;
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
         }
 
         Rlgl.DrawRenderBatchActive();

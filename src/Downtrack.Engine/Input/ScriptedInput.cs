@@ -23,7 +23,38 @@ public sealed class ScriptedInput : IInputSource
     private double _lastHostTime;
     private readonly InputMappingState _mapping = new();
 
-    public ScriptedInput(InputScript script) => _script = script;
+    /// <summary>
+    /// The header key naming what was held in the frame before the script's first (a recording of a race that
+    /// began under a held finger or key): "X Y [down] [pad] [stick SX] [KEY ...]".
+    /// </summary>
+    public const string BeforeKey = "before";
+
+    private RawInput? _before;
+
+    public ScriptedInput(InputScript script)
+    {
+        _script = script;
+        if (script.Header.TryGetValue(BeforeKey, out var before)) _before = ParseBefore(before);
+    }
+
+    /// <summary>The "before" header as device state; a value that does not read is ignored (the script plays as it is).</summary>
+    private static RawInput? ParseBefore(string text)
+    {
+        var w = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        if (w.Length < 2 || !float.TryParse(w[0], System.Globalization.NumberStyles.Float, ci, out var x) || !float.TryParse(w[1], System.Globalization.NumberStyles.Float, ci, out var y)
+            || !float.IsFinite(x) || !float.IsFinite(y)) return null;
+        var raw = new RawInput { MousePosition = new Vector2(x, y) };
+        for (int i = 2; i < w.Length; i++)
+        {
+            if (w[i] == "down") raw.MouseLeft = true;
+            else if (w[i] == "pad") raw.GamepadHold = true;
+            else if (w[i] == "stick" && i + 1 < w.Length && float.TryParse(w[++i], System.Globalization.NumberStyles.Float, ci, out var sx) && float.IsFinite(sx)) raw.GamepadX = Math.Clamp(sx, -1f, 1f);
+            else if (Enum.TryParse<Key>(w[i], out var key) && key != Key.None) raw.Keys |= key;
+            else return null;
+        }
+        return raw;
+    }
 
     /// <summary>Finds buttons for click events; set by the host once the UI exists.</summary>
     public IButtonLocator? Buttons { get; set; }
@@ -50,6 +81,19 @@ public sealed class ScriptedInput : IInputSource
     public void Poll(InputSnapshot s, double hostTime)
     {
         if (!_positionSet) { _position = s.ScreenCentre; _positionSet = true; }
+        if (_before is { } before)
+        {
+            // The frame before the first, then the scene load that came between them, as the recording saw them.
+            _before = null;
+            before.Seconds = HeadlessHost.FrameSeconds;
+            before.ScreenWidth = s.ScreenWidth;
+            before.ScreenHeight = s.ScreenHeight;
+            InputMapping.Map(before, _mapping, s);
+            _mapping.ForgetSteering();
+            s.BeginFrame();
+            _wasHeld = before.MouseLeft;
+            _lastHostTime = hostTime - HeadlessHost.FrameSeconds;
+        }
         var t = hostTime + Epsilon;
 
         if (_releaseNextFrame) { _latched = false; _releaseNextFrame = false; }

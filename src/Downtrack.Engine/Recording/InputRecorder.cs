@@ -72,11 +72,16 @@ public sealed class InputRecorder
         EndTime = hostTime + frameSeconds;
     }
 
+    /// <summary>Keep every frame from the start (a recording of the whole run is asked for): <see cref="Forget"/> does nothing.</summary>
+    public bool KeepAll { get; set; }
+
     /// <summary>Lets go of frames before <paramref name="hostTime"/>, keeping the input that held then.</summary>
     public void Forget(double hostTime)
     {
+        if (KeepAll) return;
+        // The input of the frame before is kept too: a stretch starting there names it (see Write).
         int first = 0;
-        while (first + 1 < _frames.Count && _frames[first + 1].Time <= hostTime) first++;
+        while (first + 1 < _frames.Count && _frames[first + 1].Time < hostTime) first++;
         if (first > 0) _frames.RemoveRange(0, first);
     }
 
@@ -89,6 +94,20 @@ public sealed class InputRecorder
         var sb = new StringBuilder();
         sb.Append("# ").Append(title).Append('\n');
         foreach (var (key, value) in header) sb.Append("# ").Append(key).Append(": ").Append(value).Append('\n');
+        // What was held in the frame before the stretch (a race reloaded under a held finger): the replay's
+        // mapping starts from it, so a hold that goes on is not a new press.
+        int before = -1;
+        for (int i = 0; i < _frames.Count && _frames[i].Time < from; i++) before = i;
+        if (before >= 0 && _frames[before].State is var b && (b.Down || b.Keys != Key.None || b.Stick != 0 || b.Pad))
+        {
+            sb.Append("# ").Append(ScriptedInput.BeforeKey).Append(": ").Append(F(b.Position.X)).Append(' ').Append(F(b.Position.Y));
+            if (b.Down) sb.Append(" down");
+            if (b.Pad) sb.Append(" pad");
+            if (b.Stick != 0) sb.Append(" stick ").Append(F(b.Stick));
+            for (int k = 0; k < Keys.Length; k++)
+                if ((b.Keys & Keys[k]) != 0) sb.Append(' ').Append(Keys[k]);
+            sb.Append('\n');
+        }
         var heldSince = new double[Keys.Length];
         var padKeySince = new double[Keys.Length];
         double padSince = 0;

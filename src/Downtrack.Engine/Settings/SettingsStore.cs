@@ -23,10 +23,14 @@ public sealed class SettingsStore
     /// <summary>Why the file at the path must be left alone in this run (unreadable, or damaged and not set aside).</summary>
     private string? _keptOnDisk;
 
-    private SettingsStore(string? path, Log log)
+    /// <summary>What the store holds, as its log lines name it ("Settings", "Best times").</summary>
+    private readonly string _what;
+
+    private SettingsStore(string? path, Log log, string what = "Settings")
     {
         FilePath = path;
         _log = log;
+        _what = what;
     }
 
     /// <summary>The file, or null for a store that lives in memory only.</summary>
@@ -45,9 +49,12 @@ public sealed class SettingsStore
     public static SettingsStore InMemory(Log log) => new(null, log);
 
     /// <summary>Opens the store at a path (created on first save); never throws for a bad file.</summary>
-    public static SettingsStore Open(string path, Log log)
+    public static SettingsStore Open(string path, Log log) => Open(path, log, "Settings");
+
+    /// <summary>Opens a store of the same kind kept in a file of its own; <paramref name="what"/> names it in the log.</summary>
+    public static SettingsStore Open(string path, Log log, string what)
     {
-        var store = new SettingsStore(Path.GetFullPath(path), log);
+        var store = new SettingsStore(Path.GetFullPath(path), log, what);
         store.LoadFromDisk();
         return store;
     }
@@ -123,7 +130,7 @@ public sealed class SettingsStore
         if (_keptOnDisk is { } why)
         {
             LastSaveFailed = true;
-            _log.Error($"Settings are not saved to '{FilePath}': {why}; they are kept in memory.");
+            _log.Error($"{_what} are not saved to '{FilePath}': {why}; they are kept in memory.");
             return false;
         }
         var temp = TempPath!;
@@ -159,7 +166,7 @@ public sealed class SettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LastSaveFailed = true;
-            _log.Error($"Settings could not be saved to '{FilePath}': {AtomicFile.Reason(e)}; they are kept in memory.");
+            _log.Error($"{_what} could not be saved to '{FilePath}': {AtomicFile.Reason(e)}; they are kept in memory.");
             if (wroteTemp) AtomicFile.TryDelete(temp);   // only our own: while the folder is busy the temp file is another copy's
             return false;
         }
@@ -212,36 +219,36 @@ public sealed class SettingsStore
                 if (Read(BackupPath!, out var fromBackup, out _) == FileState.Good)
                 {
                     Fill(fromBackup);
-                    _log.Info($"Settings restored from the backup '{BackupPath}'.");
+                    _log.Info($"{_what} restored from the backup '{BackupPath}'.");
                 }
                 return;
             case FileState.Unreadable:
                 // It may well be good: keep it where it is, and do not save over it in this run.
                 _keptOnDisk = "the file there cannot be read and is left as it is";
-                _log.Error($"Settings file '{path}' cannot be read ({problem}); it is left as it is and this run will not save over it.");
+                _log.Error($"{_what} file '{path}' cannot be read ({problem}); it is left as it is and this run will not save over it.");
                 break;
             case FileState.Damaged:
                 if (AtomicFile.TrySetAside(path, out var setAside, out var refusal))
                 {
                     SetAsidePath = setAside;
-                    _log.Error($"Settings file '{path}' is damaged ({problem}); it was set aside as '{setAside}'.");
+                    _log.Error($"{_what} file '{path}' is damaged ({problem}); it was set aside as '{setAside}'.");
                     IsDirty = true;   // the next save writes a clean file in its place
                 }
                 else
                 {
                     _keptOnDisk = "the damaged file there could not be set aside and is left as it is";
-                    _log.Error($"Settings file '{path}' is damaged ({problem}) and could not be set aside ({refusal}); it is left as it is and this run will not save over it.");
+                    _log.Error($"{_what} file '{path}' is damaged ({problem}) and could not be set aside ({refusal}); it is left as it is and this run will not save over it.");
                 }
                 break;
         }
         if (Read(BackupPath!, out var restored, out _) == FileState.Good)
         {
             Fill(restored);
-            _log.Error($"Settings restored from the backup '{BackupPath}'.");
+            _log.Error($"{_what} restored from the backup '{BackupPath}'.");
         }
         else
         {
-            _log.Error("No good backup of the settings: starting with empty settings.");
+            _log.Error($"No good backup of the {_what.ToLowerInvariant()}: starting with empty {_what.ToLowerInvariant()}.");
         }
     }
 

@@ -80,5 +80,14 @@ public sealed class EngineTime
     /// <summary>Ends the frame's simulation: scaled time moves on by the frame delta.</summary>
     internal void AdvanceScaledTotal() => ScaledTotal += FrameDelta;
 
-    internal void MarkSceneLoaded() => SceneLoadedAt = ScaledTotal;
+    /// <summary>
+    /// A scene starts on a whole step: what the old scene left of a step is dropped, so a scene loaded in the middle
+    /// of a run takes its steps at the same moments of its frames as the same scene started afresh (a recorded race
+    /// replays from a fresh start bit for bit).
+    /// </summary>
+    internal void MarkSceneLoaded()
+    {
+        SceneLoadedAt = ScaledTotal;
+        Accumulator = 0;
+    }
 }

@@ -4,7 +4,7 @@ using Downtrack.Engine;
 namespace Downtrack.Game;
 
 /// <summary>
-/// The settings panel of the menu: music and effects loudness in steps of 10 %, full screen and vsync on or off.
+/// The settings panel of the menu: music and effects loudness in steps of 10 %, full screen, vsync and the ghost of the best run on or off.
 /// Each change is written to its key and takes effect at once; "Back" returns to the main menu.
 /// </summary>
 public sealed class SettingsPanel : Component
@@ -17,6 +17,7 @@ public sealed class SettingsPanel : Component
     public UiText? effectsValue;
     public UiText? fullScreenValue;
     public UiText? vsyncValue;
+    public UiText? ghostsValue;
 
     protected override void OnEnabled() => Refresh();
 
@@ -35,6 +36,7 @@ public sealed class SettingsPanel : Component
                 Context.App.FullScreen = full;
                 break;
             case "VSync": store.SetInt(PlayerSettings.VSync, PlayerSettings.IsVSync(store) ? 0 : 1); break;
+            case "Ghosts": store.SetInt(PlayerSettings.Ghosts, PlayerSettings.ShowGhosts(store) ? 0 : 1); break;
             case "Back":
                 SoundController.Static?.playSoundFromName("Click");
                 SettingsParent?.SetActive(false);
@@ -54,5 +56,6 @@ public sealed class SettingsPanel : Component
         if (effectsValue is not null) effectsValue.Text = PlayerSettings.Effects(store).ToString(CultureInfo.InvariantCulture) + " %";
         if (fullScreenValue is not null) fullScreenValue.Text = Context.App.FullScreen ? "On" : "Off";
         if (vsyncValue is not null) vsyncValue.Text = PlayerSettings.IsVSync(store) ? "On" : "Off";
+        if (ghostsValue is not null) ghostsValue.Text = PlayerSettings.ShowGhosts(store) ? "On" : "Off";
     }
 }

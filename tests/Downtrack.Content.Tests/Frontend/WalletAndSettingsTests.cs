@@ -60,6 +60,11 @@ public class WalletAndSettingsTests
         Assert.True(run.Context.App.FullScreen);
         Assert.Equal("80 %", run.Text("MusicValue"));
 
+        Assert.Equal("On", run.World.FindByType<SettingsPanel>(includeInactive: true)!.ghostsValue!.Text);
+        run = MenuRun.Start(MenuScene.Name, "0.3 click Settings\n0.5 click Ghosts").RunUntil(0.7);
+        Assert.Equal(0, run.Context.Settings.GetInt(PlayerSettings.Ghosts, -1));
+        Assert.Equal("Off", run.World.FindByType<SettingsPanel>(includeInactive: true)!.ghostsValue!.Text);
+
         run = MenuRun.Start(MenuScene.Name, "0.3 click Settings\n0.5 click Back").RunUntil(0.7);
         Assert.True(run.Shows("MainMenuParent"));
         Assert.False(run.Shows("SettingsParent"));
