@@ -29,6 +29,13 @@ public static class WindowRunner
         var context = start.CreateContext(new RaylibInputSource(), new WindowApplicationHost());
         if (!start.TryBegin(context, stderr, out var scene)) return ExitCodes.Usage;
 
+        // Ctrl+C, a logout or a kill request end the loop like the close button, so progress is saved; taken
+        // before the window opens, so a request during start-up is not the default sudden death either.
+        bool stopSignalled = false;
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopSignalled = true; });
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopSignalled = true; });
+        using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; stopSignalled = true; });
+
         if (!WindowSession.TryOpen(options, context.Log, out var window))
         {
             stderr.WriteLine("downtrack: could not open a window (no display?); use --headless to run without one.");
@@ -47,11 +54,6 @@ public static class WindowRunner
             long frames = 0;
             long? limit = options.FrameLimit;
             bool closedByUser = false;
-            // Ctrl+C, a logout or a kill request end the loop like the close button, so progress is saved.
-            bool stopSignalled = false;
-            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopSignalled = true; });
-            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopSignalled = true; });
-            using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; stopSignalled = true; });
             var sampler = new RunSampler(options.SampleEvery);
             // Every engine frame is 1/60 s of host time, in the window too, so a race played here replays bit for
             // bit headless. A player's run keeps to the real clock by running as many of them per drawn frame as
