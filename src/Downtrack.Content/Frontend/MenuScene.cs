@@ -53,7 +53,7 @@ public static class MenuScene
         {
             MainMenuParent = main, LoadingMenuParent = loading, PlayerSelectionParent = playerSelection, ByPopupMenuParent = byPopup,
             UnSufficentCoinsMenuParent = unsufficentMenu, UnsufficentCoinsForPlayerselectionMenu = unsufficentSelection,
-            missionsParent = missions, exit = exit,
+            missionsParent = missions, exit = exit, ownBackPanels = new[] { settings },
         });
         canvas.Add(new TotalCoins
         {
@@ -345,6 +345,7 @@ public static class MenuScene
         handler.vsyncValue = values[3];
         handler.ghostsValue = values[4];
         var controls = ControlsSettings.Build(world, panel, box);
+        handler.ControlsBox = controls;
         MenuUi.Button(world, box, "Controls", "Controls", new Vector2(0.5f, 1), new Vector2(-120, -26), new Vector2(220, 60), Open(controls, box), MenuUi.Accent, 26, new Vector2(0.5f, 1));
         MenuUi.Button(world, box, "Back", "Back", new Vector2(0.5f, 1), new Vector2(120, -26), new Vector2(200, 60), handler.OnButtonClick, MenuUi.Muted, 26, new Vector2(0.5f, 1));
     }

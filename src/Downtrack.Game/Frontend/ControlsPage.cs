@@ -9,7 +9,8 @@ namespace Downtrack.Game;
 /// the keyboard's Escape or gamepad B cancels); a key another action has is swapped with this action's old key.
 /// Every change is written to its key and handed to the input bindings at once. Buttons: "MouseSensitivityDown" /
 /// "Up", "KeysSensitivityDown" / "Up", "PadSensitivityDown" / "Up", "DeadzoneDown" / "Up", "RemapGoFast",
-/// "RemapSteerLeft", "RemapSteerRight", "RemapBack", "ResetControls", "ControlsBack" (back to the settings).
+/// "RemapSteerLeft", "RemapSteerRight", "RemapBack", "ResetControls", "ControlsBack" (back to the settings, as
+/// the back key does).
 /// </summary>
 public sealed class ControlsPage : Component
 {
@@ -38,6 +39,9 @@ public sealed class ControlsPage : Component
 
     /// <summary>The action waiting for its new key, if any.</summary>
     public ControlAction? WaitingFor => _waitingFor;
+
+    /// <summary>The frame in which the back key last took the page back to the settings (-1: never).</summary>
+    public long WentBackAt { get; private set; } = -1;
 
     public void OnButtonClick(string ButtonName)
     {
@@ -133,6 +137,12 @@ public sealed class ControlsPage : Component
             Changed();
         }
         else if (_waitingFor is not null && !Input.Capture.Waiting) StopRemap();   // someone else took the capture
+        else if (Input.WentDown(Key.Escape))
+        {
+            // The back key (a capture's cancel never reaches here) goes back to the settings.
+            WentBackAt = Time.FrameCount;
+            OnButtonClick("ControlsBack");
+        }
         else Refresh();   // a value set elsewhere (a drag on a slider)
     }
 

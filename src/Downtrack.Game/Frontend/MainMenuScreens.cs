@@ -27,6 +27,8 @@ public sealed class MainMenuScreens : Component
     public SceneObject? UnsufficentCoinsForPlayerselectionMenu;
     public SceneObject? missionsParent;
     public SceneObject? exit;
+    /// <summary>Panels that answer the back key themselves (the settings with its Controls page): while one shows, the screens leave it alone.</summary>
+    public SceneObject?[] ownBackPanels = Array.Empty<SceneObject?>();
     public static MenuScreens currentScreen;
     private bool started;
 
@@ -42,6 +44,8 @@ public sealed class MainMenuScreens : Component
     protected override void OnFrame()
     {
         if (!Input.WentDown(Key.Escape)) return;
+        foreach (var panel in ownBackPanels)
+            if (panel is { ActiveInHierarchy: true }) return;
         int state = (int)currentScreen;
         switch (state)
         {

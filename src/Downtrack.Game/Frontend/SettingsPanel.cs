@@ -5,7 +5,8 @@ namespace Downtrack.Game;
 
 /// <summary>
 /// The settings panel of the menu: music and effects loudness in steps of 10 %, full screen, vsync and the ghost of the best run on or off.
-/// Each change is written to its key and takes effect at once; "Back" returns to the main menu.
+/// Each change is written to its key and takes effect at once; "Back" (or the back key, while the Controls page
+/// does not show) returns to the main menu.
 /// </summary>
 public sealed class SettingsPanel : Component
 {
@@ -19,7 +20,17 @@ public sealed class SettingsPanel : Component
     public UiText? vsyncValue;
     public UiText? ghostsValue;
 
+    /// <summary>The Controls page's box, which answers the back key itself while it shows.</summary>
+    public SceneObject? ControlsBox;
+
     protected override void OnEnabled() => Refresh();
+
+    protected override void OnFrame()
+    {
+        if (!Input.WentDown(Key.Escape)) return;
+        if (ControlsBox is { ActiveInHierarchy: true } || ControlsBox?.Get<ControlsPage>()?.WentBackAt == Time.FrameCount) return;
+        OnButtonClick("Back");
+    }
 
     public void OnButtonClick(string ButtonName)
     {

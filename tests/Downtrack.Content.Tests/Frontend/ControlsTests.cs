@@ -150,6 +150,19 @@ public class ControlsTests
         Assert.Equal((Key.Escape, 1f), (run.Context.Input.Bindings.Back, run.Context.Input.Bindings.MouseDragScale));
     }
 
+    [Theory]
+    [InlineData("1 key Escape\n1.2 key Escape\n1.4 key Escape\n")]
+    [InlineData("1..1.02 padkey Escape\n1.2..1.22 padkey Escape\n1.4..1.42 padkey Escape\n")]
+    public void The_back_key_steps_back_from_the_controls_to_the_settings_to_the_main_menu(string backs)
+    {
+        var run = MenuRun.Start(MenuScene.Name, OpenControls + backs).RunUntil(1.1);
+        Assert.Equal((false, true, true, false), (run.Shows("ControlsBox"), run.Shows("SettingsBox"), run.Shows("SettingsParent"), run.Shows("exitParent")));
+        run.RunUntil(1.3);
+        Assert.Equal((false, true, false), (run.Shows("SettingsParent"), run.Shows("MainMenuParent"), run.Shows("exitParent")));
+        run.RunUntil(1.5);
+        Assert.True(run.Shows("exitParent"));   // from the main menu the back key asks to leave, as before
+    }
+
     [Fact]
     public void A_moved_back_key_goes_back_in_the_menu_and_escape_no_longer_does()
     {
