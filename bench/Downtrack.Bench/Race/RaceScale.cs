@@ -41,10 +41,18 @@ public sealed class RaceScale : IMeasure
         foreach (var row in rows) RunRow(TextWriter.Null, row, 2, Bare);
         output.WriteLine("rivals/obst/coins  objects   frame µs min/med   physics   visibility   hooks   other   build ms (new host / reload)   B/frame   renderers / moving / seen (last frame)");
         // DOWNTRACK_SCALE_ROWS picks rows, for example "4,1000,1000;0,0,0".
-        output.WriteLine("-- bare track");
-        foreach (var row in rows) RunRow(output, row, runs, Bare);
-        output.WriteLine("-- level 0 as it stands (rivals, blockers, boosts, coins)");
-        foreach (var row in rows) RunRow(output, row, runs, null);
+        // DOWNTRACK_SCALE_TRACK=bare or level keeps to one of the two tracks.
+        var track = Environment.GetEnvironmentVariable("DOWNTRACK_SCALE_TRACK");
+        if (track != "level")
+        {
+            output.WriteLine("-- bare track");
+            foreach (var row in rows) RunRow(output, row, runs, Bare);
+        }
+        if (track != "bare")
+        {
+            output.WriteLine("-- level 0 as it stands (rivals, blockers, boosts, coins)");
+            foreach (var row in rows) RunRow(output, row, runs, null);
+        }
     }
 
     private static readonly RaceLevels Bare = new(LevelCatalog.ForIndex(0) with

@@ -50,21 +50,30 @@ public sealed unsafe class RenderingMeasure : IMeasure
 
             // Like for like: the engine's meshes only (no shadows, particles or UI) against the direct loop.
             window.Renderer.DrawEffects = false;
-            var direct = new DirectDrawer(context, window.Renderer.Cache);
+            var direct = new DirectDrawer(context, window.Renderer.Cache, context.World.FindAllByType<MeshRenderer>());
+            // The same meshes the engine draws this frame (its visibility result), drawn straight with Raylib.
+            var same = new DirectDrawer(context, window.Renderer.Cache, context.Visibility.Visible.ToList());
             var engineTimes = new List<double>();
             var directTimes = new List<double>();
+            var sameTimes = new List<double>();
             var engineSubmit = new List<double>();
             var directSubmit = new List<double>();
+            var sameSubmit = new List<double>();
+            var pairRatios = new List<double>();
             for (int b = 0; b < Blocks; b++)
             {
+                int e0 = engineTimes.Count, s0 = sameTimes.Count;
                 Time(FramesPerBlock, engineTimes, engineSubmit, () => window.Renderer.Draw(context, 1280, 720));
                 Time(FramesPerBlock, directTimes, directSubmit, direct.Draw);
+                Time(FramesPerBlock, sameTimes, sameSubmit, same.Draw);
+                pairRatios.Add(Median(engineTimes.GetRange(e0, FramesPerBlock)) / Median(sameTimes.GetRange(s0, FramesPerBlock)));
             }
-            double engine = Median(engineTimes), raw = Median(directTimes);
-            double engineCpu = Median(engineSubmit), rawCpu = Median(directSubmit);
-            output.WriteLine($"meshes drawn: engine {window.Renderer.DrawnMeshes} (after culling), direct {direct.Count}");
+            double engine = Median(engineTimes), raw = Median(directTimes), sameRaw = Median(sameTimes);
+            double engineCpu = Median(engineSubmit), rawCpu = Median(directSubmit), sameCpu = Median(sameSubmit);
+            output.WriteLine($"meshes drawn: engine {window.Renderer.DrawnMeshes} (after culling), direct {direct.Count}, direct same as the engine {same.Count}");
             output.WriteLine($"median whole frame (draw + present): engine {engine:F3} ms, direct Raylib {raw:F3} ms, ratio {engine / raw:F3} (goal <= 1.2)");
             output.WriteLine($"median draw submission alone (CPU): engine {engineCpu * 1000:F1} us, direct Raylib {rawCpu * 1000:F1} us, ratio {engineCpu / rawCpu:F3}");
+            output.WriteLine($"same visible meshes: engine {engine:F3} ms, direct Raylib {sameRaw:F3} ms, ratio {Median(pairRatios):F3} (median of paired blocks; goal <= 1.05); submission {engineCpu * 1000:F1} / {sameCpu * 1000:F1} us");
 
             // Allocation: the renderer alone, then whole window frames (engine tick + scene + effects + UI).
             window.Renderer.DrawEffects = true;
@@ -118,10 +127,10 @@ public sealed unsafe class RenderingMeasure : IMeasure
         private Material _material;
         private readonly Raylib_cs.Color _top, _fog;
 
-        public DirectDrawer(EngineContext context, MeshCache cache)
+        public DirectDrawer(EngineContext context, MeshCache cache, IEnumerable<MeshRenderer> renderers)
         {
             var camera = Downtrack.Engine.Camera.FindMain(context.World)!;
-            foreach (var r in context.World.FindAllByType<MeshRenderer>())
+            foreach (var r in renderers)
                 if (r.Enabled && r.Mesh is not null)
                     _items.Add((cache.Get(r.Mesh), Matrix4x4.Transpose(r.Transform.LocalToWorld), SceneRenderer.ToRl(r.Color)));
             _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);

@@ -85,6 +85,8 @@ public sealed class GameStart
         if (Options.CrashAfterSaveStep is { } crashAt) HardStop.AfterSaveStep(context.Settings, crashAt, _console);
         // Every run keeps its input: --record writes it at the end, and the race saves each level's last race.
         context.Recorder = new InputRecorder { KeepAll = Options.RecordFile is not null };
+        // The report's load times (sceneBuildMs).
+        context.Scenes.WallMilliseconds = static () => System.Diagnostics.Stopwatch.GetTimestamp() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         DowntrackGame.Configure(context, Levels, Options.Extras);
         SceneProbes.Register(context, Options.Probes);
         if (Options.Online is { } online) context.App.InternetOverride = online;

@@ -37,6 +37,10 @@ public static class RunReport
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            // Wall-clock like wallSeconds, so kept apart from the loads, which replay exactly.
+            w.WriteStartArray("sceneBuildMs");
+            foreach (var load in c.Scenes.Loads) w.WriteNumberValue(Math.Round(load.BuildMilliseconds, 2));
+            w.WriteEndArray();
 
             foreach (var section in c.Reports.All)
             {

@@ -78,6 +78,9 @@ public abstract class Collider : Component, IPoseListener
     /// </summary>
     internal virtual bool TryResize(Vector3 scale) => false;
 
+    /// <summary>Counts in-place resizes, so a cached overlap answer knows the shape changed.</summary>
+    internal int ResizeCount;
+
     /// <summary>Call when a size changes: the world rebuilds the shapes at its next step.</summary>
     protected void ShapeChanged() => Physics?.OnColliderShapeChanged(this);
 

@@ -88,6 +88,7 @@ public sealed partial class PhysicsWorld
             if (scale != c.BuiltScale)
             {
                 if (!c.TryResize(scale)) { OnColliderShapeChanged(c); continue; }
+                c.ResizeCount++;
                 c.BuiltScale = scale;
             }
             c.JBody!.Position = t.Position.ToJ();

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Downtrack.Engine;
 
@@ -21,6 +22,11 @@ internal sealed class TriggerPairs : IBroadPhaseFilter
         public Collider A = null!, B = null!;
         public (ulong, ulong) Key;
         public int PartedSteps;
+        // The poses of the last overlap test and its answer: the same poses give the same answer.
+        public bool Tested, Overlapped;
+        public int ResizesA, ResizesB;
+        public JVector PositionA, PositionB;
+        public JQuaternion OrientationA, OrientationB;
     }
 
     /// <summary>Steps a pair whose boxes have parted is kept before it is dropped.</summary>
@@ -62,6 +68,7 @@ internal sealed class TriggerPairs : IBroadPhaseFilter
         c.B = b;
         c.Key = key;
         c.PartedSteps = 0;
+        c.Tested = false;
         _byKey.Add(key, c);
         _list.Add(c);
         Touch(c);
@@ -75,8 +82,25 @@ internal sealed class TriggerPairs : IBroadPhaseFilter
         if (bodyA is null || bodyB is null || bodyA == bodyB) return;
         // Two resting statics never meet, as in Jitter2's narrow phase.
         if (bodyA.MotionType == MotionType.Static && bodyB.MotionType == MotionType.Static) return;
-        if (NarrowPhase.Overlap(c.ShapeA, c.ShapeB, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position))
-            _reports.TouchTrigger(c.A, c.B);
+        // Jitter2 offers a pair again on each of its continuous-collision passes within a step, at poses that have not
+        // changed: the overlap test runs again only when a pose did.
+        var pa = bodyA.Position;
+        var pb = bodyB.Position;
+        var qa = bodyA.Orientation;
+        var qb = bodyB.Orientation;
+        if (!c.Tested || pa != c.PositionA || pb != c.PositionB || qa != c.OrientationA || qb != c.OrientationB
+            || c.A.ResizeCount != c.ResizesA || c.B.ResizeCount != c.ResizesB)
+        {
+            c.Overlapped = NarrowPhase.Overlap(c.ShapeA, c.ShapeB, qa, qb, pa, pb);
+            c.Tested = true;
+            c.PositionA = pa;
+            c.PositionB = pb;
+            c.OrientationA = qa;
+            c.OrientationB = qb;
+            c.ResizesA = c.A.ResizeCount;
+            c.ResizesB = c.B.ResizeCount;
+        }
+        if (c.Overlapped) _reports.TouchTrigger(c.A, c.B);
     }
 
     /// <summary>Before a step: every trigger pair that overlaps now is touched; parted or left pairs are dropped.</summary>

@@ -224,13 +224,25 @@ public sealed class VisibilitySystem : IFrameSystem
         for (int i = 0; i < comps.Count; i++) world.RaiseBecameInvisible(comps[i]);
     }
 
-    /// <summary>The box around the eight corners as the bend displaces them.</summary>
+    /// <summary>
+    /// The box around the eight corners as the bend displaces them. The displacement depends on z alone and grows
+    /// steadily with it, so the corners at the box's two ends give the whole range: each end's x and y are displaced
+    /// exactly as <see cref="WorldBend.Displace(Vector3, Vector3, float, float, float, float)"/> displaces a corner
+    /// (the same arithmetic, so the same bits), in two evaluations instead of eight.
+    /// </summary>
     public static BoundingBox Bent(in BoundingBox box, Vector3 pivot, WorldBend bend)
     {
-        var result = BoundingBox.Empty;
-        for (int i = 0; i < 8; i++)
-            result = result.Encapsulate(WorldBend.Displace(box.Corner(i), pivot, bend.BendX, bend.BiasX, bend.BendY, bend.BiasY));
-        return result;
+        if (box.IsEmpty) return box;
+        float biasX = MathF.Max(0f, bend.BiasX), biasY = MathF.Max(0f, bend.BiasY);
+        float bendX = bend.BendX, bendY = bend.BendY;
+        float ahead0 = box.Min.Z - pivot.Z, ahead1 = box.Max.Z - pivot.Z;
+        float v0 = MathF.Max(0f, ahead0 - biasX), v1 = MathF.Max(0f, ahead1 - biasX);
+        float h0 = MathF.Max(0f, ahead0 - biasY), h1 = MathF.Max(0f, ahead1 - biasY);
+        float dx0 = bendY * h0 * h0 / 1000f, dx1 = bendY * h1 * h1 / 1000f;
+        float dy0 = bendX * v0 * v0 / 1000f, dy1 = bendX * v1 * v1 / 1000f;
+        return new BoundingBox(
+            new Vector3(MathF.Min(box.Min.X - dx0, box.Min.X - dx1), MathF.Min(box.Min.Y + dy0, box.Min.Y + dy1), box.Min.Z),
+            new Vector3(MathF.Max(box.Max.X - dx0, box.Max.X - dx1), MathF.Max(box.Max.Y + dy0, box.Max.Y + dy1), box.Max.Z));
     }
 }
 

@@ -3,7 +3,8 @@ namespace Downtrack.Engine;
 /// <summary>A scene: a build index, a name and a builder that fills the world.</summary>
 public sealed record SceneDefinition(int BuildIndex, string Name, Action<World> Build);
 
-public readonly record struct SceneLoadRecord(string Name, int BuildIndex, long Frame);
+/// <summary>A scene load: which scene, at which frame, and the wall-clock time the unload and build took.</summary>
+public readonly record struct SceneLoadRecord(string Name, int BuildIndex, long Frame, double BuildMilliseconds = 0);
 
 /// <summary>
 /// Registered scenes and the active one. A load is requested during the frame and carried out at its end:
@@ -22,6 +23,12 @@ public sealed class SceneManager
     public string ActiveName { get; private set; } = "";
     public int ActiveBuildIndex { get; private set; } = -1;
     public IReadOnlyList<SceneLoadRecord> Loads => _loads;
+
+    /// <summary>
+    /// A wall clock in milliseconds the host may give, to time each load (<see cref="SceneLoadRecord.BuildMilliseconds"/>);
+    /// without one loads are not timed, so nothing in the game can depend on it.
+    /// </summary>
+    public Func<double>? WallMilliseconds { get; set; }
     public bool LoadPending => _pending is not null;
     public IEnumerable<SceneDefinition> Registered => _byIndex.Values.OrderBy(s => s.BuildIndex);
 
@@ -64,12 +71,16 @@ public sealed class SceneManager
 
     internal void LoadNow(SceneDefinition scene)
     {
+        var clock = WallMilliseconds;
+        double started = clock?.Invoke() ?? 0;
         _context.World.UnloadScene();
         ActiveName = scene.Name;
         ActiveBuildIndex = scene.BuildIndex;
         _context.Time.MarkSceneLoaded();
+        int index = _loads.Count;
         _loads.Add(new SceneLoadRecord(scene.Name, scene.BuildIndex, _context.Time.FrameCount));
         _context.Log.Info($"Scene loaded: {scene.Name} ({scene.BuildIndex})");
         _context.World.Batch(() => scene.Build(_context.World));
+        if (clock is not null) _loads[index] = _loads[index] with { BuildMilliseconds = clock() - started };
     }
 }

@@ -38,6 +38,10 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(10.0, samples[10].GetProperty("t").GetDouble(), 2);
         foreach (var key in new[] { "wallSeconds", "scenesLoaded", "player", "log", "sounds", "urlsOpened", "quit" })
             Assert.True(r.TryGetProperty(key, out _), key);
+        // The race's build is timed on the wall clock: some time, and less than the whole run took.
+        Assert.Equal(r.GetProperty("scenesLoaded").GetArrayLength(), r.GetProperty("sceneBuildMs").GetArrayLength());
+        double buildMs = r.GetProperty("sceneBuildMs")[0].GetDouble();
+        Assert.InRange(buildMs, 0.001, r.GetProperty("wallSeconds").GetDouble() * 1000 + 1);
     }
 
     [Fact]

@@ -73,4 +73,26 @@ public class SleepingStaticsTests
         }
         Assert.Equal(new[] { "enter Coin", "exit Coin", "enter Coin" }, log.Lines.Where(l => !l.Contains("Ground", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void A_trigger_grown_in_place_round_a_resting_body_enters_though_no_pose_changed()
+    {
+        // The overlap answer of an unmoved pair is kept between tests; growing the trigger must not reuse it.
+        var f = new PhysicsFixture();
+        f.Ground();
+        var ball = f.Ball("Ball", new Vector3(0, 0.5f, 0));
+        ball.Get<RigidBody>()!.IsKinematic = true;
+        var log = ball.Add(new ReportLog());
+        var coin = f.World.Create("Coin");
+        coin.Transform.Position = new Vector3(0.8f, 1.3f, 0);   // boxes meet, spheres do not
+        coin.Add(new SphereCollider { Radius = 0.5f, IsTrigger = true });
+        f.Steps(20);
+        Assert.DoesNotContain("enter Coin", log.Lines);
+        coin.Transform.LocalScale = new Vector3(2);
+        f.Steps(2);
+        Assert.Contains("enter Coin", log.Lines);
+        coin.Transform.LocalScale = Vector3.One;
+        f.Steps(3);
+        Assert.Contains("exit Coin", log.Lines);
+    }
 }

@@ -117,4 +117,28 @@ public class CulledVisibilityTests
         c.Transform.SetPoseFromSimulation(new Vector3(5, 5, 5), Quaternion.Identity);
         Assert.True(Vector3.Distance(new Vector3(5, 5, 5), Vector3.Transform(Vector3.Zero, c.Transform.LocalToWorld)) < 1e-4f);
     }
+
+    [Fact]
+    public void The_bent_box_is_the_box_around_every_bent_corner_to_the_bit()
+    {
+        var rng = new Random(11);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        var bend = new WorldBend();
+        for (int i = 0; i < 5000; i++)
+        {
+            // Bends either way, biases below zero too, boxes behind, across and far ahead of the pivot.
+            bend.BendX = R(-6, 6);
+            bend.BendY = R(-6, 6);
+            bend.BiasX = R(-20, 60);
+            bend.BiasY = R(-20, 60);
+            var pivot = new Vector3(R(-10, 10), R(0, 5), R(-100, 3000));
+            var min = new Vector3(R(-40, 40), R(-5, 20), pivot.Z + R(-200, 800));
+            var box = new BoundingBox(min, min + new Vector3(R(0, 30), R(0, 30), R(0, 120)));
+            var expected = BoundingBox.Empty;
+            for (int c = 0; c < 8; c++)
+                expected = expected.Encapsulate(WorldBend.Displace(box.Corner(c), pivot, bend.BendX, bend.BiasX, bend.BendY, bend.BiasY));
+            Assert.Equal(expected, VisibilitySystem.Bent(box, pivot, bend));
+        }
+        Assert.True(VisibilitySystem.Bent(BoundingBox.Empty, Vector3.Zero, bend).IsEmpty);
+    }
 }
