@@ -94,7 +94,7 @@ internal static class TrackMeshes
     public static Mesh Ramp(float width, float thickness, float surface) => Cached($"ramp {width} {thickness} {surface}", () =>
     {
         var b = new MeshBuilder();
-        b.AddBox(Vector3.Zero, new Vector3(width, thickness, surface), Palette.Orange.ToColor());
+        LongBox(b, Vector3.Zero, new Vector3(width, thickness, surface), Palette.Orange.ToColor());
         float top = thickness / 2 + 0.01f;
         for (float z = -surface / 2 + 3; z < surface / 2 - 2; z += 6)
             foreach (var side in new[] { -1f, 1f })
