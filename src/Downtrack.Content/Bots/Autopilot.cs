@@ -34,11 +34,16 @@ public sealed class Autopilot : IInputSource
     private float _vx;
     private float _half = 10f;
     private bool _arrived;
+    private bool _clicking;
+    private Vector2 _clickAt;
+    private double _nextLook;
+    /// <summary>When the first press of the scene's race comes: <see cref="StartAfter"/> after the scene loaded.</summary>
+    private double? _startAt;
 
     /// <summary>Steering on (off: the bot only holds, a test's yardstick).</summary>
     public bool Steer { get; init; } = true;
 
-    /// <summary>Seconds of host time before the first press (a player looks before pressing).</summary>
+    /// <summary>Seconds of host time after a race scene loads before the first press (a player looks before pressing).</summary>
     public double StartAfter { get; init; } = 0.5;
 
     /// <summary>The game it watches; set once the engine context exists.</summary>
@@ -50,12 +55,22 @@ public sealed class Autopilot : IInputSource
         _target = 0;
         _vx = 0;
         _arrived = false;
+        _clicking = false;
+        _startAt = _lastTime + StartAfter;
     }
+
+    /// <summary>The buttons of the completion panel it presses once they show, so the races go on one after another.</summary>
+    public static readonly string[] GoOnButtons = { "NEXT", "RETRY" };
 
     public void Poll(InputSnapshot s, double hostTime)
     {
+        if (_arrived && _context is not null)
+        {
+            GoOn(s, hostTime, _context);
+            return;
+        }
         var player = _context?.World.FindByType<Player>();
-        bool held = hostTime >= StartAfter && !_arrived;
+        bool held = hostTime >= (_startAt ?? StartAfter) && !_arrived;
         float dx = 0;
         if (held && player is not null && _context is not null && AtFinish(_context.PhysicsWorld, player.Object, player.Transform.Position))
             (_arrived, held) = (true, false);
@@ -88,6 +103,37 @@ public sealed class Autopilot : IInputSource
         s.Touch0Delta = new Vector2(held && _was ? dx : 0, 0);
         s.HorizontalAxis = s.Touch0Delta.X * InputSnapshot.AxisPerPixel;
         _was = held;
+    }
+
+    /// <summary>
+    /// After the finish: nothing held, and once a second a look for the panel's "NEXT" (or "RETRY"), clicked as a
+    /// player clicks it: down on its centre for one frame, up the next.
+    /// </summary>
+    private void GoOn(InputSnapshot s, double hostTime, EngineContext context)
+    {
+        bool down = false, up = _clicking;
+        _clicking = false;
+        if (!up && hostTime >= _nextLook)
+        {
+            _nextLook = hostTime + 1;
+            foreach (var name in GoOnButtons)
+                if (context.Ui.FindButtonCentre(name) is { } centre)
+                {
+                    (_clickAt, down, _clicking) = (centre, true, true);
+                    break;
+                }
+        }
+        s.PointerHeld = down;
+        s.PointerWentDown = down;
+        s.PointerWentUp = up || (!down && _was);
+        s.PointerPosition = down || up ? _clickAt : s.ScreenCentre;
+        s.TouchCount = down || up ? 1 : 0;
+        s.Touch0Position = s.PointerPosition;
+        s.Touch0Phase = down ? TouchPhase.Began : up ? TouchPhase.Ended : TouchPhase.None;
+        s.Touch0Delta = Vector2.Zero;
+        s.HorizontalAxis = 0;
+        _was = down;
+        _lastTime = hostTime;
     }
 
     /// <summary>Picks the lane with the longest clear run (the centre and the current lane first); returns the clear run of the racer's own line.</summary>

@@ -140,12 +140,13 @@ public sealed class GameStart
 
     /// <summary>
     /// The start scene (--scene if given; it must exist), with the script wired up. The game opens on the splash;
-    /// a level file from disk is raced at once, since racing it is all that option is for.
+    /// a level file from disk is raced at once, since racing it is all that option is for, and so is the autopilot's
+    /// race (in the window an attract mode: race after race, pressing "NEXT" or "RETRY" at each finish).
     /// </summary>
     public bool TryBegin(EngineContext context, TextWriter stderr, out string scene)
     {
         scene = Options.Scene
-            ?? (Options.LevelFile is not null
+            ?? (Options.LevelFile is not null || Options.Autopilot
                 ? DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)
                 : DowntrackGame.StartScene);
         if (!context.Scenes.TryFind(scene, out _))
