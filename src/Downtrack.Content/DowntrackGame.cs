@@ -59,11 +59,13 @@ public static class DowntrackGame
         var race = new RaceReport();
         var bend = new BendReport();
         context.Reports.Add(race);
-        context.Reports.Add(new LevelReport(levels));
+        var level = new LevelReport(levels);
+        context.Reports.Add(level);
         context.Reports.Add(bend);
         context.Reports.AddSample(new PlayerPositionSample());
         context.Reports.AddSample(racers);
         context.Reports.AddSample(ui);
+        context.Reports.AddSample(level);
         context.Reports.AddSample(bend);
         context.Reports.AddSample(race);
         context.Reports.Add(new ControlsReport());

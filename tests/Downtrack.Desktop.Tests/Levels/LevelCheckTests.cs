@@ -51,12 +51,16 @@ public sealed class LevelCheckTests(ITestOutputHelper output) : IDisposable
         var outcome = GameProcess.Run(args, timeoutSeconds: 240);
         Assert.True(outcome.Code == 0, $"{name}: exit {outcome.Code}{(outcome.TimedOut ? " (timed out)" : "")}: {outcome.Err}");
         var report = JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, name + ".json")))!;
-        var levelSection = report["level"]!;
+        // Only the first race counts: after its finish the autopilot presses "NEXT" and races the next level.
+        var loads = report["scenesLoaded"]!.AsArray().Select(l => (long)l!["frame"]!).ToList();
+        long nextRace = loads.Count > 1 ? loads[1] : long.MaxValue;
+        var samples = report["samples"]!.AsArray().Where(s => (double)s!["t"]! * 60 < nextRace).ToList();
+        var levelSection = samples[0]!["level"]!;
         float finish = (float)levelSection["finish"]!;
         double? arrived = null;
         bool finished = false;
         int place = 0;
-        foreach (var sample in report["samples"]!.AsArray())
+        foreach (var sample in samples)
         {
             var player = sample!["racers"]!.AsArray().First(r => (string)r!["name"]! == "Player")!;
             if (arrived is null && (float)player["position"]![2]! >= finish - 3f) arrived = (double)sample["t"]! - Press;
@@ -68,9 +72,9 @@ public sealed class LevelCheckTests(ITestOutputHelper output) : IDisposable
             }
         }
         long arrivalFrame = arrived is { } a ? (long)((a + Press) * 60) + 30 : long.MaxValue;
-        int loads = report["scenesLoaded"]!.AsArray().Count(l => (long)l!["frame"]! <= arrivalFrame);
+        int loadsBefore = loads.Count(frame => frame <= arrivalFrame);
         var errors = string.Join("; ", report["log"]!.AsArray().Where(l => (string)l!["level"]! != "info" && (long)l["frame"]! <= arrivalFrame).Select(l => (string)l!["text"]!));
-        return new Race(level, (string)levelSection["file"]!, (int)levelSection["index"]!, arrived, finished, place, loads, errors);
+        return new Race(level, (string)levelSection["file"]!, (int)levelSection["index"]!, arrived, finished, place, loadsBefore, errors);
     }
 
     private List<Race> PlayAll(IEnumerable<int> levels, bool autopilot)
