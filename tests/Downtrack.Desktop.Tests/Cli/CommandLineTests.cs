@@ -286,7 +286,13 @@ public sealed class LevelFileCliTests : IDisposable
         var fromFile = Run(common.Concat(new[] { "--level-file", copy }).ToArray());
         Assert.Equal(0, saved.Code);
         Assert.Equal(0, fromFile.Code);
-        string Samples(string json) => JsonDocument.Parse(json).RootElement.GetProperty("samples").GetRawText();
+        // Every sample but its "level", which names the file each race was read from.
+        string Samples(string json)
+        {
+            var samples = System.Text.Json.Nodes.JsonNode.Parse(json)!["samples"]!.AsArray();
+            foreach (var sample in samples) sample!.AsObject().Remove("level");
+            return samples.ToJsonString();
+        }
         Assert.Equal(Samples(saved.Out), Samples(fromFile.Out));
         // A race that went somewhere, steering both ways: equal samples are not two racers standing still.
         var samples = JsonDocument.Parse(fromFile.Out).RootElement.GetProperty("samples").EnumerateArray().ToList();
