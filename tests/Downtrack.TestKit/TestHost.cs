@@ -15,8 +15,12 @@ public static class TestHost
 {
     public const string FixtureScene = "Fixture";
 
-    /// <summary>A host running one scene built by <paramref name="build"/>, started (its first frame not yet run).</summary>
-    public static TestRun Start(Action<World> build, IInputSource? input = null, EngineOptions? options = null, string sceneName = FixtureScene)
+    /// <summary>
+    /// A host running one scene built by <paramref name="build"/>, started (its first frame not yet run);
+    /// <paramref name="before"/> sets up the context first (saved keys, the internet), as a start-up would find them.
+    /// </summary>
+    public static TestRun Start(Action<World> build, IInputSource? input = null, EngineOptions? options = null, string sceneName = FixtureScene,
+        Action<EngineContext>? before = null)
     {
         GameStatics.Reset();
         var context = new EngineContext(With(options, input));
@@ -26,6 +30,7 @@ public static class TestHost
         context.Reports.Add(racers);
         context.Reports.AddSample(new Content.Reporting.PlayerPositionSample());
         context.Reports.AddSample(racers);
+        before?.Invoke(context);
         return Begin(context, sceneName);
     }
 
@@ -47,13 +52,14 @@ public static class TestHost
     /// level or a level file.
     /// </summary>
     public static TestRun Game(string script = "", int racer = 0, LevelData? levelFile = null, int? level = null, EngineOptions? options = null,
-        string? scene = null, IInputSource? input = null)
+        string? scene = null, IInputSource? input = null, Action<EngineContext>? before = null)
     {
         var context = new EngineContext(With(options, input ?? Script(script)));
         DowntrackGame.Configure(context, new RaceLevels(levelFile));
         Playerselection.PlayerIndex = racer;
         if (level is { } l) context.Settings.SetInt(ProgressKeys.level, l);
         ControlSettings.Apply(context);
+        before?.Invoke(context);
         return Begin(context, scene ?? DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -62,11 +68,7 @@ public static class TestHost
     private static EngineOptions With(EngineOptions? options, IInputSource? input)
     {
         var o = options ?? new EngineOptions();
-        return input is null ? o : new EngineOptions
-        {
-            Seed = o.Seed, Input = input, Host = o.Host, SettingsPath = o.SettingsPath,
-            ScreenWidth = o.ScreenWidth, ScreenHeight = o.ScreenHeight, AudioBackend = o.AudioBackend,
-        };
+        return input is null ? o : o with { Input = input };
     }
 
     private static TestRun Begin(EngineContext context, string scene)

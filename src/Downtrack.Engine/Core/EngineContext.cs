@@ -1,7 +1,7 @@
 namespace Downtrack.Engine;
 
-/// <summary>Settings of a context that the host chooses at start.</summary>
-public sealed class EngineOptions
+/// <summary>Settings of a context that the host chooses at start; <c>options with { Input = ... }</c> copies all of them.</summary>
+public sealed record EngineOptions
 {
     public int Seed { get; init; } = 1;
     public IInputSource Input { get; init; } = new NoInput();

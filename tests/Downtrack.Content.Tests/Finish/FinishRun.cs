@@ -2,6 +2,7 @@ using System.Globalization;
 using Downtrack.Content.Levels;
 using Downtrack.Engine;
 using Downtrack.Game;
+using Downtrack.TestKit;
 
 namespace Downtrack.Content.Tests.Finish;
 
@@ -49,13 +50,9 @@ internal sealed class FinishRun : IDisposable
     {
         var dir = Path.Combine(Path.GetTempPath(), "downtrack-finish-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var scripted = new ScriptedInput(InputScript.Parse(script));
-        var levels = new RaceLevels(LevelFile.Parse(Level(rivalSpeed), "finish-test.json"));
-        var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = scripted, SettingsPath = Path.Combine(dir, "settings.json") }, levels);
-        scripted.Buttons = host.Context.Ui;
-        host.Context.Settings.SetInt(ProgressKeys.TotalCoins, wallet);
-        host.Context.Settings.SetInt(ProgressKeys.level, level);
-        host.Start(DowntrackGame.RaceIndex.ToString(CultureInfo.InvariantCulture));
+        var host = TestHost.Game(script, levelFile: LevelFile.Parse(Level(rivalSpeed), "finish-test.json"), level: level,
+            options: new EngineOptions { SettingsPath = Path.Combine(dir, "settings.json") },
+            before: c => c.Settings.SetInt(ProgressKeys.TotalCoins, wallet)).Host;
         // The director the menu would have left alive, so the HUD's post-race call reaches one.
         Scenes.GameAds.AddDirector(host.Context.World);
         return new FinishRun(host, dir);

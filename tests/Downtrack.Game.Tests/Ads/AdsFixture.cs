@@ -12,16 +12,15 @@ internal sealed class AdsFixture : IDisposable
 
     public AdsFixture(AdSimulation? sim = null, bool online = true, int? level = null, bool withManager = true)
     {
-        GameStatics.Reset();
         sim ??= new AdSimulation();
         sim.Placements.Add(new AdPlacement(RewardedAdButton.Placement, true));
         SettingsPath = Path.Combine(_dir, "settings.json");
-        var context = new EngineContext(new EngineOptions { SettingsPath = SettingsPath, Ads = sim });
-        context.App.InternetOverride = online;
-        if (level is { } l) context.Settings.SetInt(ProgressKeys.level, l);
-        context.Scenes.Register(new SceneDefinition(1, "Race", w => Build(w, withManager)));
-        Host = new HeadlessHost(context);
-        Host.Start("Race");
+        Host = TestHost.Start(w => Build(w, withManager), options: new EngineOptions { SettingsPath = SettingsPath, Ads = sim }, sceneName: "Race",
+            before: c =>
+            {
+                c.App.InternetOverride = online;
+                if (level is { } l) c.Settings.SetInt(ProgressKeys.level, l);
+            }).Host;
         Host.RunFrames(1);
     }
 

@@ -45,4 +45,18 @@ public class FixtureCompositionTests
         Assert.True(samples.Select(s => s.GetProperty("player")[2].GetDouble()).Zip(samples.Skip(1).Select(s => s.GetProperty("player")[2].GetDouble()))
             .Skip(1).All(p => p.Second > p.First), "the player rolls on from sample to sample once released");
     }
+
+    [Fact]
+    public void Options_given_with_a_script_all_reach_the_host()
+    {
+        var sim = new AdSimulation { Fill = false };
+        var sink = new MemoryLogSink();
+        var run = TestHost.Start(new FixtureScene(), "1 press", new EngineOptions { DeveloperMode = true, Ads = sim, LogSinks = [sink], ScreenWidth = 640, ScreenHeight = 360 });
+        run.RunUntil(1.5);
+        Assert.True(run.Context.DeveloperMode);
+        Assert.Same(sim, run.Context.Ads.Simulation);
+        Assert.Contains(sink.Lines, l => l.Text.Contains("Scene loaded", StringComparison.Ordinal));
+        Assert.Equal((640, 360), (run.Context.Input.ScreenWidth, run.Context.Input.ScreenHeight));
+        Assert.True(run.Find<Player>().Animation!.go, "the script's press released the race");
+    }
 }
