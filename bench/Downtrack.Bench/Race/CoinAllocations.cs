@@ -77,6 +77,6 @@ public sealed class CoinAllocations : IMeasure
         long total = pickBytes + removalBytes + otherBytes;
         output.WriteLine($"  {label}: {total / (double)frames,7:F2} B/frame over {frames} frames to the finish ({allocatingFrames} frames allocate); " +
                          $"{picked} picked: {pickBytes} B in {pickFrames} pick-up frames, {removalBytes} B in {removalFrames} removal frames, {otherBytes} B in the rest; {coins.Count - standing} of {coins.Count} coins gone; the finish frame {finishBytes} B apart");
-        output.WriteLine($"    by phase: hooks {timings.HookTicks} B, physics and reports {timings.PhysicsTicks} B, visibility {timings.VisibilityTicks} B, other {timings.OtherTicks} B");
+        output.WriteLine($"    by phase, the finish frame included: hooks {timings.HookTicks} B, physics and reports {timings.PhysicsTicks} B, visibility {timings.VisibilityTicks} B, other {timings.OtherTicks} B");
     }
 }

@@ -75,14 +75,16 @@ internal static class RaceEffects
     }
 
     /// <summary>
-    /// A quick sparkle where a coin is picked up: a burst of gold glints flying out and a few white ones, spent
-    /// within the 0.2 s the pick-up keeps it. Removed sparkles are reused, so a pick-up allocates nothing.
-    /// </summary>
-    /// <summary>
     /// Sparkles the race makes ahead of play: more than are ever alive at once (measured: up to 14, the racer
     /// through a line of coins in a boost's slow motion, which stretches each sparkle's 0.2 s, with the rivals').
     /// </summary>
     public const int CoinSparklesAtOnce = 24;
+
+    /// <summary>
+    /// A quick sparkle where a coin is picked up: a burst of gold sparks flying out and a few white glints, spent
+    /// within the 0.2 s the pick-up keeps it, carried along with the player's racer so they show round it instead
+    /// of being left behind the camera at once. Removed sparkles are reused, so a pick-up allocates nothing.
+    /// </summary>
 
     public static readonly Template CoinSparkle = new("CoinEffect", root =>
     {

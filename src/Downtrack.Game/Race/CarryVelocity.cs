@@ -13,7 +13,7 @@ public sealed class CarryVelocity : Component
     public float share = 0.85f;
     /// <summary>
     /// Follow the player's racer instead of a set body, taken each time the effect is switched on: a pick-up
-    /// sparkle, made once and handed out again at every coin, stays round the racer that took the coin.
+    /// sparkle, made once and handed out again at every coin, stays round the player's racer.
     /// </summary>
     public bool ofPlayer;
 
