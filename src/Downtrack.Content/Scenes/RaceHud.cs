@@ -108,17 +108,18 @@ internal static class RaceHud
     }
 
     /// <summary>
-    /// The race time, the level's best and "New best!" on the level-complete panel, under the place badge (they
-    /// are filled at the finish, so they are there when the panel opens two seconds later).
+    /// The race time and the level's best side by side between the stars and "RACE COMPLETE", and "New best!" in
+    /// the panel's top right corner beside the place badge (filled at the finish, so they are there when the panel
+    /// opens two seconds later).
     /// </summary>
     public static void AddTimes(World world, SceneObject panel, RaceResult result)
     {
-        result.timeText = Label(world, panel, "RaceTime", "", new Vector2(0.5f, 0), new Vector2(0, 134), new Vector2(640, 52), 40, Ink, TextAlign.Center, new Vector2(0.5f, 0));
-        result.bestText = Label(world, panel, "BestTime", "", new Vector2(0.5f, 0), new Vector2(0, 188), new Vector2(640, 40), 30, Color.Lerp(Calm, Ink, 0.55f), TextAlign.Center, new Vector2(0.5f, 0));
+        result.timeText = Label(world, panel, "RaceTime", "", new Vector2(0.5f, 0), new Vector2(-160, 274), new Vector2(310, 50), 36, Ink, TextAlign.Center, new Vector2(0.5f, 0));
+        result.bestText = Label(world, panel, "BestTime", "", new Vector2(0.5f, 0), new Vector2(160, 274), new Vector2(310, 50), 36, Gold, TextAlign.Center, new Vector2(0.5f, 0));
         var badge = world.Create("NewBest", panel);
-        badge.Add(new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 236), new Vector2(250, 50), new Vector2(0.5f, 0)));
-        badge.Add(new UiImage { Color = Accent, CornerRadius = 25, BlocksPointer = false });
-        Label(world, badge, "NewBestText", RaceResult.NewBestText, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 46), 32, Ink, TextAlign.Center);
+        badge.Add(new UiRect().Place(new Vector2(1, 0), new Vector2(-30, 50), new Vector2(190, 56), new Vector2(1, 0)));
+        badge.Add(new UiImage { Color = Accent, CornerRadius = 28, BlocksPointer = false });
+        Label(world, badge, "NewBestText", RaceResult.NewBestText, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 50), 32, Ink, TextAlign.Center);
         badge.SetActive(false);
         result.newBest = badge;
     }

@@ -15,7 +15,7 @@ namespace Downtrack.Content.Scenes;
 internal static class RaceRecordsSetup
 {
     /// <summary>How much of the ghost shows: enough to read its racer, little enough to see the road through it.</summary>
-    public const float GhostOpacity = 0.38f;
+    public const float GhostOpacity = 0.45f;
     public const string GhostName = "Ghost";
 
     public static void Add(World world, SceneObject hud, RaceLevels levels, int savedLevel, string raceKey, RaceRecords records, RaceTimer timer, Vector3 start)
@@ -43,7 +43,7 @@ internal static class RaceRecordsSetup
         ghost.Transform.SetPose(start, Euler.ToQuaternion(0, Player.RestingYaw, 0));
         int racer = run is null ? 0 : Math.Clamp(run.Racer, 0, RacerModels.Count - 1);
         var model = ghost.CreateChild(RacerModels.Names[racer] + " ghost");
-        model.Add(new MeshRenderer { Mesh = RacerMeshes.Get(racer), Color = new Color(0.75f, 0.9f, 1f, GhostOpacity) });
+        model.Add(new MeshRenderer { Mesh = RacerMeshes.Get(racer), Color = new Color(0.62f, 0.93f, 1f, GhostOpacity) });
         ghost.Add(new GhostRacer { timer = timer, run = run, model = model, radius = RacerAssembly.BodyRadius });
     }
 }

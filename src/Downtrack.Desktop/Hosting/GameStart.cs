@@ -46,7 +46,7 @@ public sealed class GameStart
                 return null;
             }
             // A recording names the level, racer and seed it was played with; the command line still has the last word.
-            if (ReplayHeader.Apply(options, script.Header, out var problem) is not { } replayed)
+            if (ReplayHeader.Apply(options, script.Header, out var problem, Path.GetDirectoryName(Path.GetFullPath(file))) is not { } replayed)
             {
                 stderr.WriteLine($"downtrack: --input {file}: {problem}");
                 return null;

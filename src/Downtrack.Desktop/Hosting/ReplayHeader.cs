@@ -20,7 +20,8 @@ public static class ReplayHeader
     public const string PlayerDecides = "player";
 
     /// <summary>The options with the header's values where the command line is silent; null and the problem when a value is bad.</summary>
-    public static LaunchOptions? Apply(LaunchOptions options, IReadOnlyDictionary<string, string> header, out string? problem)
+    /// <remarks>A relative level file in the header is read from the script's own folder (<paramref name="scriptFolder"/>).</remarks>
+    public static LaunchOptions? Apply(LaunchOptions options, IReadOnlyDictionary<string, string> header, out string? problem, string? scriptFolder = null)
     {
         problem = null;
         var o = options;
@@ -40,7 +41,8 @@ public static class ReplayHeader
             o = o with { Seed = s, SeedGiven = true };
         }
         if (header.TryGetValue(Scene, out var scene) && o.Scene is null) o = o with { Scene = scene };
-        if (header.TryGetValue(LevelFile, out var file) && o.LevelFile is null) o = o with { LevelFile = file };
+        if (header.TryGetValue(LevelFile, out var file) && o.LevelFile is null)
+            o = o with { LevelFile = Path.IsPathRooted(file) || scriptFolder is null ? file : Path.Combine(scriptFolder, file) };
         if (header.TryGetValue(Size, out var size) && !o.SizeGiven)
         {
             if (CommandLine.ParseSize(size) is not { } wh) return Bad(Size, size, $"WxH, each from {CommandLine.MinWidth}x{CommandLine.MinHeight} to {CommandLine.MaxSide}", out problem);
