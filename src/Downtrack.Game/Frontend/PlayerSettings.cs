@@ -18,6 +18,24 @@ public static class PlayerSettings
     public const string Ghosts = "Ghosts";
     public const int FullVolume = 100;
 
+    /// <summary>Every key of the player's settings, controls included, with its default and meaning (the progress keys are <see cref="ProgressKeys.All"/>).</summary>
+    public static readonly IReadOnlyList<ProgressKey> All = new ProgressKey[]
+    {
+        new(MusicVolume, FullVolume, "music loudness in percent, 0 to 100"),
+        new(EffectsVolume, FullVolume, "sound effects loudness in percent, 0 to 100"),
+        new(FullScreen, 0, "1: the window starts full screen"),
+        new(VSync, 1, "1: the window waits for the screen's refresh"),
+        new(Ghosts, 1, "1: the ghost of the level's best run races beside the player"),
+        new(ControlSettings.SteeringSensitivityMouse, ControlSettings.DefaultSensitivity, "percent of the mouse's sideways movement that steers, 25 to 400"),
+        new(ControlSettings.SteeringSensitivityKeys, ControlSettings.DefaultSensitivity, "percent of the steering keys' drag, 25 to 400"),
+        new(ControlSettings.SteeringSensitivityPad, ControlSettings.DefaultSensitivity, "percent of the stick's and the d-pad's drag, 25 to 400"),
+        new(ControlSettings.PadDeadzone, ControlSettings.DefaultDeadzone, "percent of the stick's travel that reads as centred, 0 to 50"),
+        new(ControlSettings.KeyGoFast, KeyTable.CodeOf(ControlSettings.DefaultKey(ControlAction.GoFast)), "key code of go fast (Space)"),
+        new(ControlSettings.KeySteerLeft, KeyTable.CodeOf(ControlSettings.DefaultKey(ControlAction.SteerLeft)), "key code of steer left (Left)"),
+        new(ControlSettings.KeySteerRight, KeyTable.CodeOf(ControlSettings.DefaultKey(ControlAction.SteerRight)), "key code of steer right (Right)"),
+        new(ControlSettings.KeyBack, KeyTable.CodeOf(ControlSettings.DefaultKey(ControlAction.Back)), "key code of back / pause (Escape)"),
+    };
+
     public static int Music(SettingsStore store) => Math.Clamp(store.GetInt(MusicVolume, FullVolume), 0, FullVolume);
     public static int Effects(SettingsStore store) => Math.Clamp(store.GetInt(EffectsVolume, FullVolume), 0, FullVolume);
     public static bool IsFullScreen(SettingsStore store) => store.GetInt(FullScreen, 0) > 0;

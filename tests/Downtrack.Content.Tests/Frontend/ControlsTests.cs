@@ -262,6 +262,34 @@ public class ControlsTests
     }
 
     [Fact]
+    public void Every_player_setting_is_listed_once_apart_from_the_progress_keys_documented_and_read_as_its_default_while_absent()
+    {
+        var names = PlayerSettings.All.Select(k => k.Name).ToList();
+        Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
+        Assert.Empty(names.Intersect(ProgressKeys.All.Select(k => k.Name)));
+        string readme = File.ReadAllText(RepoFiles.Find("README.md"));
+        string notes = File.ReadAllText(RepoFiles.Find("docs", "frontend.md"));
+        foreach (var name in names)
+        {
+            Assert.Contains($"\"{name}\"", readme);
+            Assert.Contains($"\"{name}\"", notes);
+        }
+        var store = new EngineContext().Settings;
+        int Reads(string name) => name switch
+        {
+            PlayerSettings.MusicVolume => PlayerSettings.Music(store),
+            PlayerSettings.EffectsVolume => PlayerSettings.Effects(store),
+            PlayerSettings.FullScreen => PlayerSettings.IsFullScreen(store) ? 1 : 0,
+            PlayerSettings.VSync => PlayerSettings.IsVSync(store) ? 1 : 0,
+            PlayerSettings.Ghosts => PlayerSettings.ShowGhosts(store) ? 1 : 0,
+            ControlSettings.PadDeadzone => ControlSettings.Deadzone(store),
+            _ when name.StartsWith("Key", StringComparison.Ordinal) => KeyTable.CodeOf(ControlSettings.KeyOf(store, ControlSettings.Actions.Single(a => ControlSettings.KeyName(a) == name))),
+            _ => ControlSettings.Sensitivity(store, name),
+        };
+        Assert.All(PlayerSettings.All, k => Assert.Equal(k.Default, Reads(k.Name)));
+    }
+
+    [Fact]
     public void Two_actions_on_one_key_in_the_file_give_every_action_its_default_key()
     {
         var context = new EngineContext();
