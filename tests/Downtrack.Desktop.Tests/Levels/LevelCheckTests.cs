@@ -13,8 +13,10 @@ namespace Downtrack.Desktop.Tests.Levels;
 /// </summary>
 public sealed class LevelCheckTests(ITestOutputHelper output) : IDisposable
 {
-    /// <summary>Seconds of race each run gets: more than the slowest finish allowed.</summary>
+    /// <summary>Seconds of race an autopilot run gets: more than the slowest finish allowed.</summary>
     private const int RaceSeconds = 95;
+    /// <summary>Seconds a holding run gets: by then every rival of every level has crossed the finish (the slowest, level 30's, after about 64 s).</summary>
+    private const int HoldSeconds = 70;
     /// <summary>The racer presses at this time and holds (the autopilot waits as long before its first press).</summary>
     private const double Press = 0.5;
 
@@ -26,10 +28,11 @@ public sealed class LevelCheckTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>What one race showed: where its samples first had the player at the finish, and what it loaded before.</summary>
-    private sealed record Race(int Level, string File, int Index, double? ArrivedAfter, bool Finished, int Place, int LoadsBeforeArrival, string Errors)
+    private sealed record Race(int Level, string File, int Index, double? ArrivedAfter, bool Finished, int Place, int LoadsBeforeArrival, string Errors,
+        int Rivals, int RivalsAtFinish)
     {
         public override string ToString() =>
-            $"level {Level} ({File}): {(ArrivedAfter is { } t ? $"at the finish after {t:F1} s" : "never at the finish")}, finished {Finished}, place {Place}, scene loads before {LoadsBeforeArrival}{(Errors.Length > 0 ? ", errors: " + Errors : "")}";
+            $"level {Level} ({File}): {(ArrivedAfter is { } t ? $"at the finish after {t:F1} s" : "never at the finish")}, finished {Finished}, place {Place}, scene loads before {LoadsBeforeArrival}, rivals at the finish {RivalsAtFinish} of {Rivals}{(Errors.Length > 0 ? ", errors: " + Errors : "")}";
     }
 
     private Race Play(int level, bool autopilot)
@@ -38,7 +41,7 @@ public sealed class LevelCheckTests(ITestOutputHelper output) : IDisposable
         var args = new List<string>
         {
             "--headless", "--scene", "1", "--level", level.ToString(CultureInfo.InvariantCulture),
-            "--seconds", RaceSeconds.ToString(CultureInfo.InvariantCulture), "--sample-every", "0.25",
+            "--seconds", (autopilot ? RaceSeconds : HoldSeconds).ToString(CultureInfo.InvariantCulture), "--sample-every", "0.25",
             "--settings", Path.Combine(_dir, name + "-settings.json"), "--report", Path.Combine(_dir, name + ".json"),
         };
         if (autopilot) args.Add("--autopilot");
@@ -63,7 +66,8 @@ public sealed class LevelCheckTests(ITestOutputHelper output) : IDisposable
         foreach (var sample in samples)
         {
             var player = sample!["racers"]!.AsArray().First(r => (string)r!["name"]! == "Player")!;
-            if (arrived is null && (float)player["position"]![2]! >= finish - 3f) arrived = (double)sample["t"]! - Press;
+            // A position that is not a number is written as null.
+            if (arrived is null && ((float?)player["position"]![2] ?? float.NaN) >= finish - 3f) arrived = (double)sample["t"]! - Press;
             // The completion starts at the finish wall; what happens to the scene long after is not the level's doing.
             if (arrived is not null && !finished && (bool)sample["race"]!["finished"]!)
             {
@@ -71,10 +75,12 @@ public sealed class LevelCheckTests(ITestOutputHelper output) : IDisposable
                 place = (int)sample["race"]!["place"]!;
             }
         }
+        var lastRacers = samples[^1]!["racers"]!.AsArray().Where(r => (string)r!["name"]! != "Player").ToList();
+        int rivalsAtFinish = lastRacers.Count(r => ((float?)r!["position"]![2] ?? float.NaN) >= finish - 3f);
         long arrivalFrame = arrived is { } a ? (long)((a + Press) * 60) + 30 : long.MaxValue;
         int loadsBefore = loads.Count(frame => frame <= arrivalFrame);
         var errors = string.Join("; ", report["log"]!.AsArray().Where(l => (string)l!["level"]! != "info" && (long)l["frame"]! <= arrivalFrame).Select(l => (string)l!["text"]!));
-        return new Race(level, (string)levelSection["file"]!, (int)levelSection["index"]!, arrived, finished, place, loadsBefore, errors);
+        return new Race(level, (string)levelSection["file"]!, (int)levelSection["index"]!, arrived, finished, place, loadsBefore, errors, lastRacers.Count, rivalsAtFinish);
     }
 
     private List<Race> PlayAll(IEnumerable<int> levels, bool autopilot)
@@ -107,5 +113,8 @@ public sealed class LevelCheckTests(ITestOutputHelper output) : IDisposable
         var races = PlayAll(Enumerable.Range(count / 3, count - count / 3), autopilot: false);
         Assert.All(races, r => Assert.False(r.Finished && r.Place == 1, r.ToString()));
         Assert.All(races, r => Assert.Equal(1, r.LoadsBeforeArrival));   // it stays on the road: the steering makes the difference
+        Assert.All(races, r => Assert.Null(r.ArrivedAfter));
+        // A rival crossed the finish while the holding racer never got there: it cannot be first.
+        Assert.All(races, r => Assert.True(r.RivalsAtFinish >= 1, r.ToString()));
     }
 }
