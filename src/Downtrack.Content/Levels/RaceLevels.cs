@@ -22,7 +22,7 @@ public sealed class RaceLevels
     /// <summary>A level read from disk that replaces whichever level the save names; null for the built-in ones.</summary>
     public LevelData? LevelFile { get; }
 
-    public int Count => LevelCatalog.Levels.Count;
+    public int Count => LevelCatalog.Count;
 
     /// <summary>The level a race with this saved index plays (the same one its <see cref="Instatiator"/> builds).</summary>
     public LevelData For(int savedIndex) => LevelFile ?? LevelCatalog.ForIndex(savedIndex);
@@ -48,7 +48,12 @@ public sealed class RaceLevels
         int played = Instatiator.ClampLevel(savedIndex, Count);
         var templates = new Template?[Count];
         for (int i = 0; i < templates.Length; i++)
-            templates[i] = TrackTemplate.Create(LevelFile is not null && i == played ? LevelFile : LevelCatalog.Levels[i]);
+        {
+            int index = i;
+            templates[i] = LevelFile is not null && i == played
+                ? TrackTemplate.Create(LevelFile)
+                : TrackTemplate.Create(() => LevelCatalog.Level(index));   // read when the level is built
+        }
         return templates;
     }
 }

@@ -9,4 +9,7 @@ public static class TrackTemplate
     public const string RootName = "Track";
 
     public static Template Create(LevelData level) => new(RootName, root => TrackBuilder.Build(root, level));
+
+    /// <summary>A template whose level is looked up only when it is built.</summary>
+    public static Template Create(Func<LevelData> level) => new(RootName, root => TrackBuilder.Build(root, level()));
 }

@@ -195,10 +195,27 @@ public sealed class MeshBuilder
 
     // ---- Internals --------------------------------------------------------------------------------
 
+    // A shape's vertices and triangles share one transform: its normal matrix and mirroring are worked out once for it,
+    // not once a vertex (the inversion was a tenth of building the race scene's scenery).
+    private Matrix4x4 _lastTransform;
+    private Matrix4x4 _lastNormalMatrix;
+    private bool _lastMirrors;
+    private bool _hasLast;
+
+    private void Prepare(in Matrix4x4 m)
+    {
+        if (_hasLast && m == _lastTransform) return;
+        _lastTransform = m;
+        _lastNormalMatrix = NormalMatrix(m);
+        _lastMirrors = m.GetDeterminant() < 0;
+        _hasLast = true;
+    }
+
     private int Vertex(in Matrix4x4 m, Vector3 p, Vector3 n, Color c, Vector2 uv)
     {
+        Prepare(m);
         _positions.Add(Vector3.Transform(p, m));
-        _normals.Add(SafeNormalize(Vector3.TransformNormal(n, NormalMatrix(m))));
+        _normals.Add(SafeNormalize(Vector3.TransformNormal(n, _lastNormalMatrix)));
         _colors.Add(c);
         _uvs.Add(uv);
         return _positions.Count - 1;
@@ -225,8 +242,9 @@ public sealed class MeshBuilder
     /// <summary>Adds a triangle, given in outward order in local space; a mirroring transform swaps it.</summary>
     private void Tri(in Matrix4x4 m, int a, int b, int c)
     {
+        Prepare(m);
         _indices.Add(a);
-        if (m.GetDeterminant() < 0) { _indices.Add(c); _indices.Add(b); }
+        if (_lastMirrors) { _indices.Add(c); _indices.Add(b); }
         else { _indices.Add(b); _indices.Add(c); }
     }
 

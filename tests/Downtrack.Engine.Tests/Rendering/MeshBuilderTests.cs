@@ -86,4 +86,37 @@ public class MeshBuilderTests
         Assert.Equal(v + 1, mesh.Version);
         Assert.Equal(4f, mesh.Bounds.Max.X);
     }
+
+    [Fact]
+    public void Shapes_with_changing_transforms_in_one_builder_match_each_shape_built_alone()
+    {
+        // The builder works out a transform's normal matrix and mirroring once per run of the same transform.
+        var stretched = Matrix4x4.CreateScale(1, 2, 0.5f) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(3, 0, 0);
+        var mirrored = Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateTranslation(0, 4, 0);
+        var steps = new (Matrix4x4 M, Func<MeshBuilder, Matrix4x4, MeshBuilder> Add)[]
+        {
+            (stretched, (b, m) => b.AddSphere(m, 1, 10, 6, Color.White)),
+            (mirrored, (b, m) => b.AddBox(m, new Vector3(1, 2, 3), Color.White)),
+            (stretched, (b, m) => b.AddCylinder(m, 1, 2, 8, Color.White)),
+            (Matrix4x4.Identity, (b, m) => b.AddCone(m, 1, 2, 8, Color.White)),
+            (mirrored, (b, m) => b.AddLathe(m, new Vector2[] { new(0, 0), new(1, 0.5f), new(0, 1) }, 8, Color.White)),
+        };
+        var together = new MeshBuilder();
+        foreach (var (m, add) in steps) add(together, m);
+        var all = together.Build("together");
+        int vertex = 0, index = 0;
+        foreach (var (m, add) in steps)
+        {
+            var alone = add(new MeshBuilder(), m).Build("alone");
+            for (int i = 0; i < alone.VertexCount; i++)
+            {
+                Assert.Equal(alone.Positions[i], all.Positions[vertex + i]);
+                Assert.Equal(alone.Normals[i], all.Normals[vertex + i]);
+            }
+            for (int i = 0; i < alone.Indices.Length; i++) Assert.Equal(alone.Indices[i] + vertex, all.Indices[index + i]);
+            vertex += alone.VertexCount;
+            index += alone.Indices.Length;
+        }
+        Assert.Equal(all.VertexCount, vertex);
+    }
 }
