@@ -18,7 +18,7 @@ internal static class ControlsSettings
     public static SceneObject Build(World world, SceneObject screen, SceneObject settingsBox)
     {
         var box = MenuUi.Panel(world, screen, "ControlsBox", new Vector2(1180, 660));
-        var page = box.Add(new ControlsPage { SettingsBox = settingsBox, ControlsBox = box });
+        var page = box.Add(new ControlsPage { SettingsBox = settingsBox, ControlsBox = box, KeyColor = MenuUi.Calm, WaitingColor = MenuUi.Accent });
         MenuUi.Label(world, box, "ControlsTitle", "Controls", new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(600, 54), 40, pivot: new Vector2(0.5f, 0));
 
         MenuUi.Label(world, box, "SensitivityHeading", "Steering sensitivity", TopLeft, new Vector2(40, 78), new Vector2(560, 34), 24, MenuUi.Gold, TextAlign.Left, TopLeft);
@@ -58,6 +58,7 @@ internal static class ControlsSettings
             MenuUi.Label(world, box, remapButtons[j] + "Label", ControlSettings.Label(action), TopLeft, new Vector2(650, y), new Vector2(220, 48), 26, align: TextAlign.Left, pivot: TopLeft);
             var b = MenuUi.Button(world, box, remapButtons[j], "", TopLeft, new Vector2(880, y), new Vector2(260, 52), page.OnButtonClick, MenuUi.Calm, 26, TopLeft);
             page.keyLabels[j] = b.Transform.GetChild(0).Object.Get<UiText>();
+            page.keyButtons[j] = b.Get<UiImage>();
         }
         page.hint = MenuUi.Label(world, box, "RemapHint", ControlsPage.Hint, TopLeft, new Vector2(650, 378), new Vector2(490, 30), 20, MenuUi.Ink, TextAlign.Left, TopLeft);
         MenuUi.Button(world, box, "ResetControls", "Reset to defaults", TopLeft, new Vector2(650, 424), new Vector2(300, 56), page.OnButtonClick, MenuUi.Danger, 24, TopLeft);

@@ -31,6 +31,10 @@ public sealed class ControlsPage : Component
     public StickView? stickView;
     /// <summary>Go fast, steer left, steer right, back: the remap buttons' labels.</summary>
     public UiText?[] keyLabels = new UiText?[4];
+    /// <summary>The remap buttons' images: the one waiting for its key shows <see cref="WaitingColor"/>.</summary>
+    public UiImage?[] keyButtons = new UiImage?[4];
+    public Color KeyColor = Color.FromBytes(58, 118, 214);
+    public Color WaitingColor = Color.FromBytes(247, 140, 40);
     public UiText? hint;
 
     private ControlAction? _waitingFor;
@@ -164,6 +168,7 @@ public sealed class ControlsPage : Component
         for (int i = 0; i < 4; i++)
         {
             var action = ControlSettings.Actions[i];
+            if (keyButtons[i] is { } image) image.Color = _waitingFor == action ? WaitingColor : KeyColor;
             var label = keyLabels[i];
             if (label is null) continue;
             if (_waitingFor == action)

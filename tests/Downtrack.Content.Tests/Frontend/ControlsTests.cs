@@ -126,6 +126,8 @@ public class ControlsTests
         var run = MenuRun.Start(MenuScene.Name, OpenControls + "0.8 click RemapSteerLeft\n").RunUntil(0.9);
         Assert.Equal(ControlsPage.PressAKey, run.ButtonText("RemapSteerLeft"));
         Assert.Equal(ControlsPage.HintWaiting, run.Text("RemapHint"));
+        var page = run.World.FindByName("ControlsBox")!.Get<ControlsPage>()!;
+        Assert.Equal((page.WaitingColor, page.KeyColor), (run.World.FindByName("RemapSteerLeft")!.Get<UiImage>()!.Color, run.World.FindByName("RemapGoFast")!.Get<UiImage>()!.Color));
 
         // Escape cancels: nothing stored, and the menu's back key does not fire (no exit question).
         run = MenuRun.Start(MenuScene.Name, OpenControls + "0.8 click RemapSteerLeft\n1 key Escape\n").RunUntil(1.2);
