@@ -108,6 +108,24 @@ public sealed class EngineContext
     /// <summary>The two simulated ad networks and the overlays they show.</summary>
     public AdNetworks Ads { get; }
 
+    /// <summary>
+    /// Raised once at a normal exit, before the settings' last save, while the scene is still in place: whatever
+    /// must reach the disk before the program ends (a race's script) is written here.
+    /// </summary>
+    public event Action? Exiting;
+
+    internal void RaiseExiting()
+    {
+        var handlers = Exiting;
+        Exiting = null;
+        if (handlers is null) return;
+        foreach (Action handler in handlers.GetInvocationList())
+        {
+            try { handler(); }
+            catch (Exception e) { Log.Error($"An exit handler failed: {e}"); }
+        }
+    }
+
     public IReadOnlyList<IFrameSystem> FrameSystems => _frameSystems;
     public void AddFrameSystem(IFrameSystem system) => _frameSystems.Add(system);
 

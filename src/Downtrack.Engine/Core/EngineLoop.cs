@@ -113,6 +113,7 @@ public sealed class EngineLoop
     /// <summary>Normal exit: settings are saved.</summary>
     public void Shutdown()
     {
+        Context.RaiseExiting();
         if (Context.Settings.IsDirty) Context.Settings.Save();
     }
 }

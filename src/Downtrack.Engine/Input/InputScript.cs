@@ -22,6 +22,7 @@ public sealed class InputScriptException : Exception
 /// T tilt AX            device acceleration x from T on
 /// T move X Y           the pointer moves to X Y (held or not)
 /// T stick SX           gamepad stick (or d-pad) deflection from T on, -1 (left) to 1 (right)
+/// T screen W H         the window is W × H pixels from T on (a recording of a window resized mid-run)
 /// T0..T1 padhold       gamepad A (or the right trigger) held over the interval
 /// T0..T1 padkey NAME   a gamepad menu key held over the interval: Enter (A), Escape (B), Up, Down, Left, Right (the d-pad)
 /// T online             the internet reachable from T on
@@ -33,7 +34,7 @@ public sealed class InputScriptException : Exception
 /// </summary>
 public sealed class InputScript
 {
-    public enum Verb { Press, Release, Hold, Drag, Key, KeyHold, Click, Tilt, Move, Stick, PadHold, PadKey, Online, Offline }
+    public enum Verb { Press, Release, Hold, Drag, Key, KeyHold, Click, Tilt, Move, Stick, PadHold, PadKey, Online, Offline, Screen }
 
     public sealed record Event(int Line, Verb Verb, double Start, double End, Vector2? Position, float Amount, Key Key, string Button);
 
@@ -110,6 +111,7 @@ public sealed class InputScript
             case "tilt": NoRange(); Args(1); return new Event(n, Verb.Tilt, start, start, null, Number(args[0], "tilt", "AX (acceleration in g)", -MaxTilt, MaxTilt), Key.None, "");
             // A mouse beyond the window's left or top edge reports negative pixels, and a recording keeps them.
             case "move": NoRange(); Args(2); return new Event(n, Verb.Move, start, start, new Vector2(Number(args[0], "move", "X", -MaxPixels, MaxPixels), Number(args[1], "move", "Y", -MaxPixels, MaxPixels)), 0, Key.None, "");
+            case "screen": NoRange(); Args(2); return new Event(n, Verb.Screen, start, start, new Vector2(MathF.Round(Number(args[0], "screen", "W", 1, MaxPixels)), MathF.Round(Number(args[1], "screen", "H", 1, MaxPixels))), 0, Key.None, "");
             case "stick": NoRange(); Args(1); return new Event(n, Verb.Stick, start, start, null, Number(args[0], "stick", "SX (deflection)", -1, 1), Key.None, "");
             case "padhold": NeedRange(); Args(0); return new Event(n, Verb.PadHold, start, end, null, 0, Key.None, "");
             case "padkey": NeedRange(); Args(1); return new Event(n, Verb.PadKey, start, end, null, 0, PadKeyName(args[0]), "");

@@ -20,12 +20,14 @@ public sealed class ScriptedInput : IInputSource
     private bool _positionSet;
     private float _tilt;
     private float _stick;
+    /// <summary>The window's size from a "screen" line on (0: the host's).</summary>
+    private int _width, _height;
     private double _lastHostTime;
     private readonly InputMappingState _mapping = new();
 
     /// <summary>
     /// The header key naming what was held in the frame before the script's first (a recording of a race that
-    /// began under a held finger or key): "X Y [down] [pad] [stick SX] [KEY ...]".
+    /// began under a held finger or key): "X Y [down] [pad] [stick SX] [KEY ...] [pad:KEY ...]".
     /// </summary>
     public const string BeforeKey = "before";
 
@@ -50,6 +52,11 @@ public sealed class ScriptedInput : IInputSource
             if (w[i] == "down") raw.MouseLeft = true;
             else if (w[i] == "pad") raw.GamepadHold = true;
             else if (w[i] == "stick" && i + 1 < w.Length && float.TryParse(w[++i], System.Globalization.NumberStyles.Float, ci, out var sx) && float.IsFinite(sx)) raw.GamepadX = Math.Clamp(sx, -1f, 1f);
+            else if (w[i].StartsWith("pad:", StringComparison.Ordinal) && Enum.TryParse<Key>(w[i][4..], out var padKey) && padKey != Key.None)
+            {
+                if (padKey == Key.Escape) raw.GamepadBack = true;
+                else raw.GamepadKeys |= padKey;
+            }
             else if (Enum.TryParse<Key>(w[i], out var key) && key != Key.None) raw.Keys |= key;
             else return null;
         }
@@ -135,6 +142,10 @@ public sealed class ScriptedInput : IInputSource
                 case InputScript.Verb.Stick:
                     _stick = e.Amount;
                     break;
+                case InputScript.Verb.Screen:
+                    _width = (int)e.Position!.Value.X;
+                    _height = (int)e.Position!.Value.Y;
+                    break;
                 case InputScript.Verb.Online:
                 case InputScript.Verb.Offline:
                     if (Internet is null) { Problems++; Problem?.Invoke($"input line {e.Line}: nothing here switches the internet"); break; }
@@ -196,8 +207,8 @@ public sealed class ScriptedInput : IInputSource
             GamepadKeys = padKeys & ~Key.Escape,
             GamepadBack = (padKeys & Key.Escape) != 0,
             Seconds = (float)(hostTime - _lastHostTime),
-            ScreenWidth = s.ScreenWidth,
-            ScreenHeight = s.ScreenHeight,
+            ScreenWidth = _width > 0 ? _width : s.ScreenWidth,
+            ScreenHeight = _height > 0 ? _height : s.ScreenHeight,
         };
         _lastHostTime = hostTime;
         InputMapping.Map(raw, _mapping, s);

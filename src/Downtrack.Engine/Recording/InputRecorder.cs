@@ -24,16 +24,19 @@ public sealed class InputRecorder
         public readonly Key Again;
         /// <summary>The gamepad's menu keys: Enter (A), Escape (B or Start), the d-pad's arrows.</summary>
         public readonly Key PadKeys;
+        /// <summary>The window's size in pixels (the UI lays out, and scripted clicks land, by it).</summary>
+        public readonly int Width, Height;
 
-        public State(Vector2 position, bool down, Key keys, float stick, bool pad, float tilt, Key again, Key padKeys)
+        public State(Vector2 position, bool down, Key keys, float stick, bool pad, float tilt, Key again, Key padKeys, int width = 0, int height = 0)
         {
             Position = position; Down = down; Keys = keys; Stick = stick; Pad = pad; Tilt = tilt; Again = again; PadKeys = padKeys;
+            Width = width; Height = height;
         }
 
         public bool Equals(State o) => Position == o.Position && Down == o.Down && Keys == o.Keys && Stick.Equals(o.Stick)
-            && Pad == o.Pad && Tilt.Equals(o.Tilt) && Again == o.Again && PadKeys == o.PadKeys;
+            && Pad == o.Pad && Tilt.Equals(o.Tilt) && Again == o.Again && PadKeys == o.PadKeys && Width == o.Width && Height == o.Height;
         public override bool Equals(object? obj) => obj is State s && Equals(s);
-        public override int GetHashCode() => HashCode.Combine(Position, Down, Keys, Stick, Pad, Tilt, Again, PadKeys);
+        public override int GetHashCode() => HashCode.Combine(Position, Down, Keys, Stick, Pad, Tilt, Again, HashCode.Combine(PadKeys, Width, Height));
     }
 
     private readonly record struct Frame(double Time, State State);
@@ -64,7 +67,7 @@ public sealed class InputRecorder
         float stick = float.IsFinite(raw.GamepadX) ? Math.Clamp(raw.GamepadX, -1f, 1f) : 0f;
         // Pressed again while already held (a key going down afresh needs no line of its own).
         var again = raw.KeysPressedAgain & keys & (_captured ? _last.Keys : Key.None);
-        var state = new State(position, down, keys, stick, raw.GamepadHold, s.Acceleration.X, again, padKeys);
+        var state = new State(position, down, keys, stick, raw.GamepadHold, s.Acceleration.X, again, padKeys, raw.ScreenWidth, raw.ScreenHeight);
         if (!_captured || !state.Equals(_last)) _frames.Add(new Frame(hostTime, state));
         _captured = true;
         _last = state;
@@ -98,14 +101,17 @@ public sealed class InputRecorder
         // mapping starts from it, so a hold that goes on is not a new press.
         int before = -1;
         for (int i = 0; i < _frames.Count && _frames[i].Time < from; i++) before = i;
-        if (before >= 0 && _frames[before].State is var b && (b.Down || b.Keys != Key.None || b.Stick != 0 || b.Pad))
+        if (before >= 0 && _frames[before].State is var b && (b.Down || b.Keys != Key.None || b.Stick != 0 || b.Pad || b.PadKeys != Key.None))
         {
             sb.Append("# ").Append(ScriptedInput.BeforeKey).Append(": ").Append(F(b.Position.X)).Append(' ').Append(F(b.Position.Y));
             if (b.Down) sb.Append(" down");
             if (b.Pad) sb.Append(" pad");
             if (b.Stick != 0) sb.Append(" stick ").Append(F(b.Stick));
             for (int k = 0; k < Keys.Length; k++)
+            {
                 if ((b.Keys & Keys[k]) != 0) sb.Append(' ').Append(Keys[k]);
+                if ((b.PadKeys & Keys[k]) != 0) sb.Append(" pad:").Append(Keys[k]);
+            }
             sb.Append('\n');
         }
         var heldSince = new double[Keys.Length];
@@ -114,6 +120,8 @@ public sealed class InputRecorder
         var prev = new State(new Vector2(float.NaN), false, Key.None, 0, false, 0, Key.None, Key.None);
         int start = 0;
         while (start + 1 < _frames.Count && _frames[start + 1].Time <= from) start++;
+        // The size at the start is the header's; a "screen" line says when the window changed size after it.
+        int width = start < _frames.Count ? _frames[start].State.Width : 0, height = start < _frames.Count ? _frames[start].State.Height : 0;
         for (int i = start; i < _frames.Count; i++)
         {
             var (time, now) = _frames[i];
@@ -132,6 +140,11 @@ public sealed class InputRecorder
                 if (!padOn && padWas) Range(sb, padKeySince[k], t).Append("padkey ").Append(Keys[k]).Append('\n');
             }
             if (!now.Stick.Equals(prev.Stick)) Line(sb, t).Append("stick ").Append(F(now.Stick)).Append('\n');
+            if ((now.Width != width || now.Height != height) && now.Width > 0 && now.Height > 0)
+            {
+                Line(sb, t).Append("screen ").Append(now.Width).Append(' ').Append(now.Height).Append('\n');
+                (width, height) = (now.Width, now.Height);
+            }
             if (now.Pad && !prev.Pad) padSince = t;
             if (!now.Pad && prev.Pad) Range(sb, padSince, t).Append("padhold\n");
             if (!now.Tilt.Equals(prev.Tilt)) Line(sb, t).Append("tilt ").Append(F(now.Tilt)).Append('\n');

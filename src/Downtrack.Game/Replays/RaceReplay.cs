@@ -6,7 +6,8 @@ namespace Downtrack.Game;
 /// <summary>
 /// Keeps the level's last finished race as an input script in the data folder, with the header that replays it
 /// (`--input FILE`: level, racer, seed, the race scene, the level file, the window size and the length). It is
-/// written two seconds after the finish, or when the race ends sooner (a restart, home), so the arrival is in it. So that
+/// written two seconds after the finish, or when the race ends sooner (a restart, home, the program's exit), so
+/// the arrival is in it. So that
 /// a race started in the middle of a run replays exactly from a fresh start, a race begins as a fresh run would:
 /// the game's random numbers seeded again and the clock at normal speed.
 /// </summary>
@@ -37,6 +38,7 @@ public sealed class RaceReplay : Component
     protected override void OnFirstFrame()
     {
         _player = FindByType<Player>();
+        Context.Exiting += OnExit;
         _firstFrame = Time.FrameCount;
         if (Context.Recorder is { } recorder)
         {
@@ -53,6 +55,12 @@ public sealed class RaceReplay : Component
     }
 
     protected override void OnDestroyed()
+    {
+        Context.Exiting -= OnExit;
+        OnExit();
+    }
+
+    private void OnExit()
     {
         if (!_saved && _finishFrame > 0) Save();
     }

@@ -68,6 +68,22 @@ public sealed class RaceReplayTests : IDisposable
         Assert.False(File.Exists(file + ".tmp"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_finished_race_is_kept_when_the_program_ends_before_its_two_seconds_and_an_unfinished_one_never(bool finish)
+    {
+        var run = RecordsRun.Start(_played, "1 press\n");
+        run.ToFrame(finish ? 0 : HeadlessHost.FramesFor(2));
+        while (finish && !run.Timer.Finished) run.Frames(1);
+        run.Frames(30);
+        Assert.Equal(0, run.Records.ReplaysSaved);
+        run.Host.Shutdown();
+        var file = Path.Combine(_played, RaceRecords.ReplayFolderName, "last-race-file-Finish_test.txt");
+        Assert.Equal(finish, File.Exists(file));
+        if (finish) Assert.Equal(run.Context.Time.FrameCount.ToString(CultureInfo.InvariantCulture), InputScript.Parse(File.ReadAllText(file)).Header["frames"]);
+    }
+
     [Fact]
     public void The_race_clock_starts_at_the_first_press()
     {

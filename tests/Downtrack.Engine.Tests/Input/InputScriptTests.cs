@@ -31,6 +31,8 @@ public class InputScriptTests
     [InlineData("1..2 padhold 3", 1, "argument")]
     [InlineData("1 move 10", 1, "argument")]
     [InlineData("1 move 20000 0", 1, "'move' needs X as a number from -16384 to 16384")]
+    [InlineData("1 screen 0 720", 1, "'screen' needs W as a number from 1 to 16384")]
+    [InlineData("1 screen 1280", 1, "argument")]
     [InlineData("1..2 online", 1, "'online' takes a single time")]
     [InlineData("1 offline now", 1, "'offline' takes 0 argument(s), got 1")]
     public void A_malformed_line_is_an_error_naming_its_line(string script, int line, string words)

@@ -16,8 +16,7 @@ public class InputRecorderTests
         {
             var raw = frame(_frame++);
             raw.Seconds = (float)(hostTime - _last);
-            raw.ScreenWidth = snapshot.ScreenWidth;
-            raw.ScreenHeight = snapshot.ScreenHeight;
+            if (raw.ScreenWidth == 0) (raw.ScreenWidth, raw.ScreenHeight) = (snapshot.ScreenWidth, snapshot.ScreenHeight);
             _last = hostTime;
             InputMapping.Map(raw, _state, snapshot);
         }
@@ -25,7 +24,7 @@ public class InputRecorderTests
         public void SceneLoaded() => _state.ForgetSteering();
     }
 
-    private readonly record struct Seen(bool Held, bool Down, bool Up, Vector2 Position, Vector2 Delta, bool Synthetic, Key Keys, Key KeysDown, float Tilt);
+    private readonly record struct Seen(bool Held, bool Down, bool Up, Vector2 Position, Vector2 Delta, bool Synthetic, Key Keys, Key KeysDown, float Tilt, int Width, int Height);
 
     /// <summary>Runs a loop on <paramref name="source"/> with a recorder; returns each frame's snapshot and the recording.</summary>
     private static (List<Seen> Frames, string Script) Run(IInputSource source, int frames)
@@ -39,7 +38,7 @@ public class InputRecorderTests
         {
             loop.Tick(HeadlessHost.FrameSeconds);
             var s = context.Input;
-            seen.Add(new Seen(s.PointerHeld, s.PointerWentDown, s.PointerWentUp, s.PointerPosition, s.Touch0Delta, s.PointerSynthetic, s.KeysHeld, s.KeysWentDown, s.Acceleration.X));
+            seen.Add(new Seen(s.PointerHeld, s.PointerWentDown, s.PointerWentUp, s.PointerPosition, s.Touch0Delta, s.PointerSynthetic, s.KeysHeld, s.KeysWentDown, s.Acceleration.X, s.ScreenWidth, s.ScreenHeight));
         }
         return (seen, context.Recorder.Write(0, [new("level", "2")], "test recording"));
     }
@@ -59,6 +58,8 @@ public class InputRecorderTests
             GamepadBack = f == 20, GamepadHold = f is >= 30 and < 32, GamepadX = f is >= 50 and < 60 ? 1f : 0f },
         // keys a player may bind: W held, Left Shift tapped, a digit
         f => new RawInput { MousePosition = new Vector2(10, 10), Keys = (f is >= 5 and < 40 ? Key.W : 0) | (f == 12 ? Key.LeftShift : 0) | (f is >= 60 and < 62 ? Key.D7 : 0) },
+        // the window made smaller at 20 and full screen at 60, with the mouse held across
+        f => new RawInput { MousePosition = new Vector2(200, 100 + f), MouseLeft = f is >= 15 and < 70, ScreenWidth = f < 20 ? 1280 : f < 60 ? 800 : 1920, ScreenHeight = f < 20 ? 720 : f < 60 ? 450 : 1080 },
         // held on the very last frame: the recording holds it to the end
         f => new RawInput { MousePosition = new Vector2(7, 8), MouseLeft = f >= 95, Keys = f >= 97 ? Key.Up : 0 },
     };
