@@ -70,7 +70,8 @@ public sealed class Autopilot : IInputSource
             return;
         }
         var player = _context?.World.FindByType<Player>();
-        bool held = hostTime >= (_startAt ?? StartAfter) && !_arrived;
+        // Outside a race (a menu, the splash) it keeps its hands off the screen.
+        bool held = player is not null && hostTime >= (_startAt ?? StartAfter);
         float dx = 0;
         if (held && player is not null && _context is not null && AtFinish(_context.PhysicsWorld, player.Object, player.Transform.Position))
             (_arrived, held) = (true, false);

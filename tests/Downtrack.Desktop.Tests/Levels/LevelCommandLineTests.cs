@@ -95,6 +95,23 @@ public sealed class LevelCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void The_autopilot_starts_in_the_race_unless_a_scene_is_named()
+    {
+        var (code, stdout, stderr) = RunWithout("--headless", "--autopilot", "--seconds", "3", "--report", "-", "--settings", Path.Combine(_dir, "a.json"));
+        Assert.True(code == 0, stderr);
+        using (var race = JsonDocument.Parse(stdout))
+        {
+            Assert.Equal("Race", race.RootElement.GetProperty("scene").GetProperty("name").GetString());
+            Assert.True(race.RootElement.GetProperty("player").GetProperty("position")[2].GetSingle() > 100, "racing");
+        }
+
+        (code, stdout, stderr) = RunWithout("--headless", "--autopilot", "--scene", "0", "--seconds", "3", "--report", "-", "--settings", Path.Combine(_dir, "b.json"));
+        Assert.True(code == 0, stderr);
+        using var menu = JsonDocument.Parse(stdout);
+        Assert.Equal("Splash", menu.RootElement.GetProperty("scenesLoaded")[0].GetProperty("name").GetString());
+    }
+
+    [Fact]
     public void Export_level_maps_writes_one_distinct_png_per_level_and_reports_each()
     {
         string maps = Path.Combine(_dir, "maps", "new");
