@@ -140,10 +140,10 @@ public sealed partial class Player : Component
         rb.SetEulerRotation(new Vector3(e.X, e.Y, 0f));
     }
 
-    /// <summary>The finish: spin, dance when first (a sad line otherwise), stop, and freeze the race camera.</summary>
     /// <summary>The place the finish line handed over last (1 = first), or 0 before the finish.</summary>
     public int FinishPlace { get; private set; }
 
+    /// <summary>The finish: spin, dance when first (a sad line otherwise), stop, and freeze the race camera.</summary>
     public void Finishlevel(int i)
     {
         FinishPlace = i;

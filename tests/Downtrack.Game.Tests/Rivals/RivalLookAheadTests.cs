@@ -58,6 +58,26 @@ public class RivalLookAheadTests
         Assert.Contains(f.Rivals().Of("Front"), s => !s.StopAi);
     }
 
+    // The look-ahead passes through trigger volumes (the physics layer's default for ray casts): coins and the
+    // side volumes lie on the road in front of blockers, and a rival that saw them first would never swerve.
+    // A trigger carrying a blocker's tag is passed through just the same.
+    [Theory]
+    [InlineData("Untagged", Tags.LeftRoadBlocker, 50f)]
+    [InlineData(Tags.LeftTrigger, Tags.RightRoadBlocker, -50f)]
+    [InlineData(Tags.LeftRoadBlocker, "Untagged", 0f)]
+    public void Trigger_volumes_ahead_neither_hide_a_blocker_nor_count_as_one(string volumeTag, string behindTag, float yaw)
+    {
+        var f = RivalKit.Create(w =>
+        {
+            RivalKit.AddRival(w, "Red", new Vector3(5, 1, 0));
+            RivalKit.AddBox(w, "Coin-like volume", volumeTag, new Vector3(5, 1.5f, 8), new Vector3(3, 3, 2), trigger: true);
+            RivalKit.AddBox(w, "Behind", behindTag, new Vector3(5, 1.5f, 21), new Vector3(4, 3, 2));
+        });
+        var (body, rider) = WidestSwing(f, f.Rival("Red"));
+        Assert.Equal(yaw, body, 0);
+        Assert.Equal(yaw, rider, 0);
+    }
+
     [Fact]
     public void A_swerve_drives_at_100_then_back_to_cruising_and_the_rival_faces_the_track_after_0_8_s()
     {
