@@ -64,6 +64,32 @@ public sealed class GameStart
     }
 
     /// <summary>
+    /// The settings file of the run. The autopilot plays like a player, so its races would move the player's own
+    /// progress on (coins, "level", the saved races): unless a file is named (--settings or DOWNTRACK_SETTINGS), it
+    /// plays on a copy of the player's file in the temporary folder, made afresh each run.
+    /// </summary>
+    public static string SettingsPathFor(LaunchOptions options)
+    {
+        string own = SettingsStore.DefaultPath(options.SettingsPath);
+        if (!options.Autopilot || !string.IsNullOrWhiteSpace(options.SettingsPath) ||
+            !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(SettingsStore.PathVariable))) return own;
+        string copy = Path.Combine(Path.GetTempPath(), "downtrack-autopilot", "settings.json");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            if (File.Exists(own)) File.Copy(own, copy, overwrite: true);
+            else File.Delete(copy);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The copy is a courtesy: without it the autopilot starts from a fresh save in the same place.
+            try { File.Delete(copy); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+        }
+        return copy;
+    }
+
+    /// <summary>
     /// The engine context with the game configured and the options applied. <paramref name="devices"/> drives the
     /// game unless a script was given.
     /// </summary>
@@ -76,7 +102,7 @@ public sealed class GameStart
             Seed = Options.Seed,
             Input = (IInputSource?)Autopilot ?? Scripted ?? devices,
             Host = host,
-            SettingsPath = SettingsStore.DefaultPath(Options.SettingsPath),
+            SettingsPath = SettingsPathFor(Options),
             ScreenWidth = Options.Width,
             ScreenHeight = Options.Height,
             Ads = AdSimulationFor(Options),

@@ -105,6 +105,33 @@ public sealed class LevelCheckTests(ITestOutputHelper output) : IDisposable
         Assert.True(faults.Count == 0, "levels the autopilot did not finish cleanly:\n" + string.Join("\n", faults));
     }
 
+    /// <summary>
+    /// Without a settings file named, the autopilot races on a copy of the player's file: its finish, coins and
+    /// "NEXT" leave the player's own save as it was.
+    /// </summary>
+    [Fact]
+    public void The_autopilot_leaves_the_players_own_save_alone()
+    {
+        var env = new Dictionary<string, string>
+        {
+            ["XDG_DATA_HOME"] = Path.Combine(_dir, "data"), ["TMPDIR"] = Path.Combine(_dir, "tmp"), ["DOWNTRACK_SETTINGS"] = "",
+        };
+        Directory.CreateDirectory(env["TMPDIR"]);
+        string own = Path.Combine(env["XDG_DATA_HOME"], "Downtrack", "settings.json");
+        var seeded = GameProcess.Run(new[] { "--headless", "--scene", "1", "--frames", "2", "--level", "1", "--set", "TotalCoins=100" }, env: env);
+        Assert.True(seeded.Code == 0, seeded.Err);
+        string before = File.ReadAllText(own);
+
+        var report = Path.Combine(_dir, "own-save.json");
+        var bot = GameProcess.Run(new[] { "--headless", "--autopilot", "--seconds", "45", "--report", report }, env: env, timeoutSeconds: 120);
+        Assert.True(bot.Code == 0, bot.Err);
+        var settings = JsonNode.Parse(File.ReadAllText(report))!["settings"]!;
+        Assert.Equal(2, (int)settings["level"]!);                 // it finished level 1 and pressed "NEXT" ...
+        Assert.True((int)settings["TotalCoins"]! > 100);         // ... with the coins it picked up
+        Assert.Equal(before, File.ReadAllText(own));              // on the copy: the player's file is as it was
+        Assert.True(File.Exists(Path.Combine(env["TMPDIR"], "downtrack-autopilot", "settings.json")));
+    }
+
     /// <summary>Holding alone runs into the first standing barrier again and again: it must never win a later level.</summary>
     [Fact]
     public void A_racer_that_only_holds_wins_none_of_the_later_levels()
