@@ -34,7 +34,10 @@ internal static class RaceRecordsSetup
         if (levels.LevelFilePath is { } path) header.Add(new("level-file", path));
         hud.Add(new RaceReplay { records = records, raceKey = raceKey, header = header });
 
-        AddGhost(world, records.Ghost(raceKey), timer, start);
+        var ghost = records.Ghost(raceKey);
+        // Room for a run half as long again as the best one, so even a slow race fills no more than its first room.
+        if (ghost is not null) timer.trailCapacity = Math.Max(GhostRun.InitialCapacity, ghost.Count + ghost.Count / 2);
+        AddGhost(world, ghost, timer, start);
     }
 
     private static void AddGhost(World world, GhostRun? run, RaceTimer timer, Vector3 start)

@@ -22,16 +22,14 @@ public sealed class RaceTimer : Component
     public bool Finished { get; private set; }
     /// <summary>The race time at the finish line, or 0 before it.</summary>
     public double FinishTime { get; private set; }
-    public GhostRun Trail { get; private set; } = null!;
+    public GhostRun Trail { get; private set; } = new(0, 16);
 
-    protected override void OnCreated()
-    {
-        _player = Get<Player>();
-        Trail = new GhostRun(0, trailCapacity);
-    }
+    protected override void OnCreated() => _player = Get<Player>();
 
     protected override void OnFirstFrame()
     {
+        // Made here, after the scene's set-up chose its size (room for a run a little longer than the ghost's).
+        Trail = new GhostRun(0, trailCapacity);
         // The racer the player sees: an index past the list shows racer 0.
         int racer = Playerselection.PlayerIndex;
         Trail.Racer = _player is not null && racer >= 0 && racer < _player.tyres.Length ? racer : 0;

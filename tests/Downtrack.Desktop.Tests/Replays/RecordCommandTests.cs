@@ -47,6 +47,34 @@ public sealed class RecordCommandTests : IDisposable
     }
 
     [Fact]
+    public void The_last_race_the_game_kept_replays_with_input_alone_to_the_same_finish()
+    {
+        // A level file, a racer and a seed of its own: the kept script names them all.
+        var level = At("short.json");
+        File.WriteAllText(level, """
+            { "format": 1, "name": "Short straight", "theme": "islands", "road": { "width": 20, "from": -20, "to": 700 },
+              "start": { "x": 0, "z": 5 }, "finish": 300, "stretches": [ { "kind": "open", "from": -20, "to": 700 } ],
+              "rivals": [ { "lane": -4.5, "z": 8, "speed": 120, "racer": 5, "controller": "AiController" } ] }
+            """);
+        File.WriteAllText(At("play.txt"), "1 press\n1.6..1.8 keyhold Left\n2..2.2 keyhold Right\n");
+        var (code, played, err) = Run("--headless", "--level-file", level, "--racer", "7", "--seed", "3", "--input", At("play.txt"),
+            "--seconds", "8", "--settings", At("data/settings.json"), "--report", "-");
+        Assert.True(code == 0, err);
+        var kept = At("data/replays/last-race-file-Short_straight.txt");
+        Assert.True(File.Exists(kept));
+
+        var (again, replayed, err2) = Run("--headless", "--input", kept, "--settings", At("other/settings.json"), "--report", "-");
+        Assert.True(again == 0, err2);
+        using var a = JsonDocument.Parse(played);
+        using var b = JsonDocument.Parse(replayed);
+        var first = a.RootElement.GetProperty("race");
+        var second = b.RootElement.GetProperty("race");
+        Assert.True(second.GetProperty("finished").GetBoolean());
+        Assert.Equal(first.GetProperty("time").GetRawText(), second.GetProperty("time").GetRawText());
+        Assert.Equal(first.GetProperty("place").GetInt32(), second.GetProperty("place").GetInt32());
+    }
+
+    [Fact]
     public void The_command_line_overrides_the_header()
     {
         File.WriteAllText(At("rec.txt"), "# level: 2\n# racer: 4\n# seed: 3\n# frames: 30\n1 press\n");
