@@ -33,11 +33,16 @@ public sealed class RaceAllocations : IMeasure
         output.WriteLine($"race: {(after - before) / (double)frames:F1} bytes per frame, {(after - before) / (double)Math.Max(1, steps):F1} per fixed step over {frames} frames (player z {z:F0}, scenes loaded {host.Context.Scenes.Loads.Count})");
         output.WriteLine($"  of which hooks {timings.HookTicks} B, physics {timings.PhysicsTicks} B, visibility {timings.VisibilityTicks} B, other {timings.OtherTicks} B");
 
-        // Past the rivals' run to the road's end (about 45 s): knock-backs, swerves and sounds go on, nothing new.
-        host.RunSeconds(60);
+        // Past the rivals' run to the road's end (about 45 s): knock-backs, swerves and sounds go on, nothing new. The
+        // window ends before 160 s of race steps, where the player's trail (RaceTimer) doubles its room once.
+        host.RunSeconds(30);
+        timings.Reset();
+        timings.Clock = GC.GetAllocatedBytesForCurrentThread;
         before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(frames * 5);
+        host.RunFrames(frames * 3);
         after = GC.GetAllocatedBytesForCurrentThread();
-        output.WriteLine($"race after 60 s: {(after - before) / (double)(frames * 5):F2} bytes per frame over {frames * 5} frames");
+        timings.Clock = null;
+        output.WriteLine($"race after 53 s: {(after - before) / (double)(frames * 3):F2} bytes per frame over {frames * 3} frames (scene {host.Context.Scenes.ActiveName}, player z {host.Context.World.FindByTag(Tags.Player)?.Transform.Position.Z:F0})");
+        output.WriteLine($"  of which hooks {timings.HookTicks} B, physics {timings.PhysicsTicks} B, visibility {timings.VisibilityTicks} B, other {timings.OtherTicks} B");
     }
 }

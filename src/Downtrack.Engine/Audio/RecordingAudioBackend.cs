@@ -11,8 +11,9 @@ public readonly record struct AudioEvent(AudioEventKind Kind, int VoiceId, long 
 /// </summary>
 public sealed class RecordingAudioBackend : IAudioBackend, ISoundHistory
 {
-    private readonly List<SoundPlayRecord> _played = new();
-    private readonly List<AudioEvent> _events = new();
+    // Room for the sounds of several whole races, so a run past its first minute does not grow a list mid-race.
+    private readonly List<SoundPlayRecord> _played = new(512);
+    private readonly List<AudioEvent> _events = new(2048);
     private readonly Dictionary<int, AudioVoice> _live = new();
     private readonly Func<long> _frame;
 
