@@ -53,7 +53,7 @@ public static class MenuScene
         {
             MainMenuParent = main, LoadingMenuParent = loading, PlayerSelectionParent = playerSelection, ByPopupMenuParent = byPopup,
             UnSufficentCoinsMenuParent = unsufficentMenu, UnsufficentCoinsForPlayerselectionMenu = unsufficentSelection,
-            missionsParent = missions, exit = exit, ownBackPanels = new[] { settings },
+            missionsParent = missions, exit = exit, ownBackPanels = new[] { settings, credits }, unnamedPanels = new[] { levels, controls },
         });
         canvas.Add(new TotalCoins
         {

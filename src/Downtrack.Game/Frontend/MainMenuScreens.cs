@@ -29,6 +29,11 @@ public sealed class MainMenuScreens : Component
     public SceneObject? exit;
     /// <summary>Panels that answer the back key themselves (the settings with its Controls page): while one shows, the screens leave it alone.</summary>
     public SceneObject?[] ownBackPanels = Array.Empty<SceneObject?>();
+    /// <summary>
+    /// Panels that no screen state names (the level and control selection): <see cref="DeActive"/> hides them
+    /// after its own, so the back key never leaves one on screen over the panel it goes back to.
+    /// </summary>
+    public SceneObject?[] unnamedPanels = Array.Empty<SceneObject?>();
     public static MenuScreens currentScreen;
     private bool started;
 
@@ -76,7 +81,7 @@ public sealed class MainMenuScreens : Component
         }
     }
 
-    /// <summary>Hides every panel it knows (the coin display is not one of them).</summary>
+    /// <summary>Hides every panel it knows, <see cref="unnamedPanels"/> last (the coin display is not one of them).</summary>
     public void DeActive()
     {
         MainMenuParent?.SetActive(false);
@@ -87,5 +92,6 @@ public sealed class MainMenuScreens : Component
         UnsufficentCoinsForPlayerselectionMenu?.SetActive(false);
         missionsParent?.SetActive(false);
         exit?.SetActive(false);
+        foreach (var panel in unnamedPanels) panel?.SetActive(false);
     }
 }

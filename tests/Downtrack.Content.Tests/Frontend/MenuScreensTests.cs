@@ -95,6 +95,28 @@ public class MenuScreensTests
         Assert.Equal(MainMenuScreens.MenuScreens.playerSelectionMenu, MainMenuScreens.currentScreen);
     }
 
+    /// <summary>
+    /// The back key on a panel that no screen state names: it never leaves that panel on screen. The level and
+    /// control selection go to the main menu with the racer selection's state kept; the credits step back to the
+    /// main menu (state 0), so only a further back key asks to leave.
+    /// </summary>
+    [Theory]
+    [InlineData("0.2 click Play\n0.4 click ChooseTrack\n", "LevelSelectionParent", 1)]
+    [InlineData("0.2 click Play\n0.4 click ChooseTrack\n0.6 click Level1\n", "ControlSelectionParent", 1)]
+    [InlineData("0.2 click Credits\n", "CreditsMenuParent", 0)]
+    public void The_back_key_leaves_no_selection_or_credits_panel_behind(string open, string panel, int state)
+    {
+        var run = Menu(open + "0.9 key Escape\n").RunUntil(0.85);
+        Assert.True(run.Shows(panel), $"{panel} should be open");
+        run.RunUntil(1.0);
+        Assert.False(run.Shows(panel), $"{panel} should be closed by the back key");
+        Assert.True(run.Shows("MainMenuParent"));
+        Assert.False(run.Shows("exitParent"));
+        Assert.Equal(state, (int)MainMenuScreens.currentScreen);
+        Assert.False(run.Context.App.QuitRequested);
+        Assert.True(run.Shows("TotalCoinsParent"));
+    }
+
     /// <summary>Level and control selection: exact names only, what shows after, the level name kept.</summary>
     [Theory]
     [InlineData("0.6 click Level1", "ControlSelectionParent", "GamePlay")]
