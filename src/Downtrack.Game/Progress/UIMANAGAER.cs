@@ -180,9 +180,13 @@ public sealed partial class UIMANAGAER : Component
         Context.Scenes.Load(0);
     }
 
+    /// <summary>
+    /// "No" on the quit question: back to where the player was. Over an open pause panel that is still paused
+    /// (the race ran on under "Paused" when this always resumed); "Resume" lets it go on.
+    /// </summary>
     public void closePanel()
     {
-        Time.TimeScale = 1f;
+        Time.TimeScale = PausePanel is { ActiveInHierarchy: true } ? 0f : 1f;
         QuitPanel?.SetActive(false);
     }
 }

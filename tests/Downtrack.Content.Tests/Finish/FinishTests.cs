@@ -147,6 +147,28 @@ public class FinishTests
         Assert.True(finish > 0);
     }
 
+    /// <summary>"No" on the quit question goes back to where the player was: paused, if the pause panel is open.</summary>
+    [Fact]
+    public void Escape_over_the_pause_panel_then_no_leaves_the_race_paused_until_resume()
+    {
+        using var run = FinishRun.Start(Held);
+        run.Seconds(1.5);
+        run.Hud.onpausebuttonpress();
+        run.Context.InputSource = new KeyOnce(Key.Escape);
+        run.Host.RunFrames(1);
+        Assert.True(run.Shows("QuitPanel") && run.Shows("PausePanel"));
+        run.Hud.closePanel();
+        float z = run.World.FindByType<Player>()!.Transform.Position.Z;
+        run.Seconds(1);
+        Assert.False(run.Shows("QuitPanel"));
+        Assert.True(run.Shows("PausePanel"));
+        Assert.Equal(0f, run.Context.Time.TimeScale);
+        Assert.Equal(z, run.World.FindByType<Player>()!.Transform.Position.Z);
+        run.Hud.onresumebuttonpress();
+        Assert.Equal(1f, run.Context.Time.TimeScale);
+        Assert.False(run.Shows("PausePanel"));
+    }
+
     [Fact]
     public void Next_raises_the_level_and_reloads_the_race_and_home_passes_the_splash()
     {
