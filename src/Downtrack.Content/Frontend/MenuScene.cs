@@ -166,8 +166,10 @@ public static class MenuScene
         MenuUi.CoinIcon(world, card, new Vector2(0.5f, 0), new Vector2(-80, 96), 40, new Vector2(0.5f, 0.5f));
         selection.PlayerPriceDisplayText = MenuUi.Label(world, card, "PlayerPriceDisplayText", "", new Vector2(0.5f, 0), new Vector2(30, 96), new Vector2(180, 46), 34, MenuUi.Gold, pivot: new Vector2(0.5f, 0.5f));
 
-        MenuUi.Button(world, panel, "Previous", "<", new Vector2(0, 0.5f), new Vector2(60, 40), new Vector2(90, 110), selection.OnButtonClick, MenuUi.Calm, 56, new Vector2(0, 0.5f));
-        MenuUi.Button(world, panel, "Next", ">", new Vector2(1, 0.5f), new Vector2(-60, 40), new Vector2(90, 110), selection.OnButtonClick, MenuUi.Calm, 56, new Vector2(1, 0.5f));
+        // The arrows stand level with each other and inside the bottom row's ends, so the focus steps from one
+        // arrow to the other with Left / Right and from an arrow down to the row below it (Back or Choose track).
+        MenuUi.Button(world, panel, "Previous", "<", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(90, 110), selection.OnButtonClick, MenuUi.Calm, 56, new Vector2(0, 0.5f));
+        MenuUi.Button(world, panel, "Next", ">", new Vector2(1, 0.5f), new Vector2(-90, 0), new Vector2(90, 110), selection.OnButtonClick, MenuUi.Calm, 56, new Vector2(1, 0.5f));
         var play = MenuUi.Button(world, panel, "Select", "", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(300, 90), selection.OnButtonClick, MenuUi.Accent, 44, new Vector2(0.5f, 1));
         var buy = MenuUi.Button(world, panel, "Buy", "", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(300, 90), selection.OnButtonClick, Color.FromBytes(60, 170, 90), 44, new Vector2(0.5f, 1));
         buy.SetActive(false);
@@ -229,7 +231,7 @@ public static class MenuScene
     {
         var card = world.Create(name, parent);
         card.Add(new UiRect().Place(new Vector2(0.5f, 0.5f), at, new Vector2(300, 260)));
-        card.Add(new UiImage { Color = MenuUi.PanelColor, CornerRadius = 20 });
+        card.Add(new UiImage { Color = MenuUi.CardColor, CornerRadius = 20 });
         card.Add(new UiButton { OnClick = onClick });
         var image = world.Create("Picture", card);
         image.Add(new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(268, 170), new Vector2(0.5f, 0)));

@@ -6,7 +6,10 @@ namespace Downtrack.Content.Frontend;
 /// <summary>The menus' look: dark rounded panels, bright buttons with a white label, gold accents.</summary>
 internal static class MenuUi
 {
-    public static readonly Color PanelColor = new(0.06f, 0.08f, 0.14f, 0.86f);
+    // Nearly opaque: the racers turning behind must not show through a panel's text.
+    public static readonly Color PanelColor = new(0.06f, 0.08f, 0.14f, 0.95f);
+    /// <summary>A card is a picture in a frame: fully opaque, so nothing behind shows round the picture.</summary>
+    public static readonly Color CardColor = new(0.06f, 0.08f, 0.14f);
     public static readonly Color Accent = Color.FromBytes(247, 140, 40);
     public static readonly Color Calm = Color.FromBytes(58, 118, 214);
     public static readonly Color Muted = Color.FromBytes(70, 80, 104);

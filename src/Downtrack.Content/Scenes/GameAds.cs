@@ -35,7 +35,7 @@ internal static class GameAds
         button.Add(new UiImage { Color = Color.FromBytes(46, 196, 120, 235), CornerRadius = 14 });
         var label = world.Create("RewardedVideoText", button);
         label.Add(new UiRect().Fill());
-        label.Add(new UiText { Text = "▶ Double coins", FontSize = 28, Color = Color.White });
+        label.Add(new UiText { Text = "▶ Double coins", FontSize = 24, Color = Color.White });
         var reward = button.Add(new RewardedAdButton());
         button.Add(new UiButton { OnClick = reward.OnButtunClick });
     }

@@ -14,7 +14,7 @@ internal static class RaceHud
 {
     public static readonly string[] PlaceBadges = { "1ST", "2ND", "3RD", "4TH", "5TH" };
 
-    private static readonly Color Panel = new(0.06f, 0.08f, 0.14f, 0.9f);
+    private static readonly Color Panel = new(0.06f, 0.08f, 0.14f, 0.95f);
     private static readonly Color Ink = Color.FromBytes(245, 247, 252);
     private static readonly Color Gold = Color.FromBytes(255, 214, 64);
     private static readonly Color Accent = Color.FromBytes(247, 140, 40);
@@ -25,14 +25,21 @@ internal static class RaceHud
     /// <summary>Builds the HUD's parts under <paramref name="hud"/> and fills the HUD component's content fields.</summary>
     public static void Build(World world, SceneObject hud, UIMANAGAER ui)
     {
-        // Progress along the top: a dark track with an orange fill and a flag at the end.
+        // Progress along the top: a dark track in a pale rim (it reads over a bright sky and a night one) with an
+        // orange fill, and "FINISH" on a dark tag of its own just past the end.
         var bar = world.Create("Progress", hud);
-        bar.Add(new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(560, 20), new Vector2(0.5f, 0)));
-        bar.Add(new UiImage { Color = new Color(0.05f, 0.07f, 0.12f, 0.75f), CornerRadius = 10, BlocksPointer = false });
+        bar.Add(new UiRect().Place(new Vector2(0.5f, 0), new Vector2(-30, 18), new Vector2(520, 22), new Vector2(0.5f, 0)));
+        bar.Add(new UiImage { Color = new Color(0.85f, 0.88f, 0.95f, 0.8f), CornerRadius = 11, BlocksPointer = false });
+        var track = world.Create("Progress track", bar);
+        track.Add(new UiRect().Stretch(Vector2.Zero, Vector2.One, 2));
+        track.Add(new UiImage { Color = new Color(0.05f, 0.07f, 0.12f, 0.9f), CornerRadius = 9, BlocksPointer = false });
         var fill = world.Create("fillbar", bar);
-        fill.Add(new UiRect().Stretch(Vector2.Zero, Vector2.One, 3));
-        ui.fillbar = fill.Add(new UiFillImage { Color = Accent, CornerRadius = 8, BlocksPointer = false });
-        Label(world, bar, "Finish flag", "FINISH", new Vector2(1, 0.5f), new Vector2(58, 0), new Vector2(100, 30), 20, Ink, TextAlign.Center);
+        fill.Add(new UiRect().Stretch(Vector2.Zero, Vector2.One, 4));
+        ui.fillbar = fill.Add(new UiFillImage { Color = Accent, CornerRadius = 7, BlocksPointer = false });
+        var flag = world.Create("Finish tag", bar);
+        flag.Add(new UiRect().Place(new Vector2(1, 0.5f), new Vector2(12, 0), new Vector2(104, 34), new Vector2(0, 0.5f)));
+        flag.Add(new UiImage { Color = Color.FromBytes(20, 30, 50), CornerRadius = 10, BlocksPointer = false });
+        Label(world, flag, "Finish flag", "FINISH", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(104, 34), 20, Ink, TextAlign.Center);
 
         var pause = Button(world, hud, "Pause", "II", new Vector2(0, 0), new Vector2(24, 18), new Vector2(60, 60), _ => ui.onpausebuttonpress(), Muted, 30, Vector2.Zero);
         // The arrows steer in the race: they never move the focus onto the pause button.
@@ -49,10 +56,10 @@ internal static class RaceHud
         ui.ranktext = Label(world, rank, "ranktext", "", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(140, 54), 38, Ink, TextAlign.Left, new Vector2(0, 0.5f));
 
         var help = world.Create("Help", hud);
-        help.Add(new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(960, 84), new Vector2(0.5f, 1)));
+        help.Add(new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(1040, 84), new Vector2(0.5f, 1)));
         help.Add(new UiImage { Color = new Color(0.05f, 0.07f, 0.12f, 0.78f), CornerRadius = 18, BlocksPointer = false });
         Label(world, help, "Help text", "Hold to go fast, drag to steer", new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(820, 40), 32, Gold, TextAlign.Center, new Vector2(0.5f, 0));
-        var helpKeys = Label(world, help, "Help keys", "Keyboard: hold Space or Up, steer with Left / Right.  Pad: A and the stick.  Escape: quit", new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(930, 28), 20, Ink, TextAlign.Center, new Vector2(0.5f, 0));
+        var helpKeys = Label(world, help, "Help keys", "Keyboard: hold Space or Up, steer with Left / Right.  Pad: A and the stick.  Escape: quit", new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(1010, 28), 20, Ink, TextAlign.Center, new Vector2(0.5f, 0));
         help.Add(new KeysHelp { label = helpKeys });
         help.SetActive(false);
         ui.Help = help;
@@ -74,15 +81,17 @@ internal static class RaceHud
 
     /// <summary>
     /// The level-complete panel: child 0 holds one badge per place, child 1 the controls after a win (NEXT, HOME),
-    /// child 2 the controls otherwise (RETRY, HOME). The stars play over it.
+    /// child 2 the controls otherwise (RETRY, HOME). The stars play over it, under the badge (at the stars' own
+    /// place, 60 above the window's centre); the times, the title and the controls lie below them, clear of the
+    /// banner strip.
     /// </summary>
     private static SceneObject LevelComplete(World world, SceneObject hud, UIMANAGAER ui)
     {
         var panel = world.Create("levelcompletepannel", hud);
-        panel.Add(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(720, 520)));
+        panel.Add(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -2), new Vector2(720, 580)));
         panel.Add(new UiImage { Color = Panel, CornerRadius = 28 });
         var badges = world.Create("Rank badges", panel);
-        badges.Add(new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(200, 90), new Vector2(0.5f, 0)));
+        badges.Add(new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(200, 90), new Vector2(0.5f, 0)));
         Color[] badgeColours = { Color.FromBytes(232, 185, 35), Color.FromBytes(190, 196, 206), Color.FromBytes(205, 127, 60), Color.FromBytes(90, 110, 150), Color.FromBytes(90, 110, 150) };
         for (int i = 0; i < PlaceBadges.Length; i++)
         {
@@ -94,15 +103,15 @@ internal static class RaceHud
         }
         var win = world.Create("Win controls", panel);
         win.Add(new UiRect().Fill());
-        Button(world, win, "NEXT", "NEXT", new Vector2(0.5f, 1), new Vector2(-120, -36), new Vector2(220, 76), _ => ui.onnextbuttonpress(), Accent, 36, new Vector2(0.5f, 1));
-        Button(world, win, "HOME", "HOME", new Vector2(0.5f, 1), new Vector2(120, -36), new Vector2(220, 76), _ => ui.Home(), Muted, 32, new Vector2(0.5f, 1));
+        Button(world, win, "NEXT", "NEXT", new Vector2(0.5f, 1), new Vector2(-120, -28), new Vector2(220, 76), _ => ui.onnextbuttonpress(), Accent, 36, new Vector2(0.5f, 1));
+        Button(world, win, "HOME", "HOME", new Vector2(0.5f, 1), new Vector2(120, -28), new Vector2(220, 76), _ => ui.Home(), Muted, 32, new Vector2(0.5f, 1));
         win.SetActive(false);
         var lose = world.Create("Retry controls", panel);
         lose.Add(new UiRect().Fill());
-        Button(world, lose, "RETRY", "RETRY", new Vector2(0.5f, 1), new Vector2(-120, -36), new Vector2(220, 76), _ => ui.onretrybuttonpress(), Accent, 36, new Vector2(0.5f, 1));
-        Button(world, lose, "HOME", "HOME", new Vector2(0.5f, 1), new Vector2(120, -36), new Vector2(220, 76), _ => ui.Home(), Muted, 32, new Vector2(0.5f, 1));
+        Button(world, lose, "RETRY", "RETRY", new Vector2(0.5f, 1), new Vector2(-120, -28), new Vector2(220, 76), _ => ui.onretrybuttonpress(), Accent, 36, new Vector2(0.5f, 1));
+        Button(world, lose, "HOME", "HOME", new Vector2(0.5f, 1), new Vector2(120, -28), new Vector2(220, 76), _ => ui.Home(), Muted, 32, new Vector2(0.5f, 1));
         lose.SetActive(false);
-        Label(world, panel, "Complete title", "RACE COMPLETE", new Vector2(0.5f, 1), new Vector2(0, -136), new Vector2(640, 60), 46, Gold, TextAlign.Center, new Vector2(0.5f, 1));
+        Label(world, panel, "Complete title", "RACE COMPLETE", new Vector2(0.5f, 1), new Vector2(0, -128), new Vector2(640, 56), 42, Gold, TextAlign.Center, new Vector2(0.5f, 1));
         panel.SetActive(false);
         return panel;
     }
@@ -114,10 +123,10 @@ internal static class RaceHud
     /// </summary>
     public static void AddTimes(World world, SceneObject panel, RaceResult result)
     {
-        result.timeText = Label(world, panel, "RaceTime", "", new Vector2(0.5f, 0), new Vector2(-160, 274), new Vector2(310, 50), 36, Ink, TextAlign.Center, new Vector2(0.5f, 0));
-        result.bestText = Label(world, panel, "BestTime", "", new Vector2(0.5f, 0), new Vector2(160, 274), new Vector2(310, 50), 36, Gold, TextAlign.Center, new Vector2(0.5f, 0));
+        result.timeText = Label(world, panel, "RaceTime", "", new Vector2(0.5f, 0), new Vector2(-160, 302), new Vector2(310, 50), 36, Ink, TextAlign.Center, new Vector2(0.5f, 0));
+        result.bestText = Label(world, panel, "BestTime", "", new Vector2(0.5f, 0), new Vector2(160, 302), new Vector2(310, 50), 36, Gold, TextAlign.Center, new Vector2(0.5f, 0));
         var badge = world.Create("NewBest", panel);
-        badge.Add(new UiRect().Place(new Vector2(1, 0), new Vector2(-30, 50), new Vector2(190, 56), new Vector2(1, 0)));
+        badge.Add(new UiRect().Place(new Vector2(1, 0), new Vector2(-30, 39), new Vector2(190, 56), new Vector2(1, 0)));
         badge.Add(new UiImage { Color = Accent, CornerRadius = 28, BlocksPointer = false });
         Label(world, badge, "NewBestText", RaceResult.NewBestText, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 50), 32, Ink, TextAlign.Center);
         badge.SetActive(false);
@@ -130,6 +139,8 @@ internal static class RaceHud
         var screen = world.Create(name, hud);
         screen.Add(new UiRect().Fill());
         screen.Add(new UiImage { Color = new Color(0, 0, 0, 0.5f) });
+        // Over the rest of the HUD, the reward button included: nothing under the question can be pressed.
+        screen.Get<UiRect>()!.SortLayer = 1;
         var box = world.Create(name + " box", screen);
         box.Add(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(600, 290)));
         box.Add(new UiImage { Color = Panel, CornerRadius = 24 });

@@ -65,6 +65,9 @@ internal sealed unsafe class MeshCache : IDisposable
                 e.Gpu = Raylib.LoadTextureFromImage(image);
             }
             Raylib.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
+            // Every picture is drawn whole: repeating would blend its far edge into the near one (a line of sky
+            // under a card's road).
+            Raylib.SetTextureWrap(e.Gpu, TextureWrap.Clamp);
             e.Version = texture.Version;
         }
         e.LastUsed = _frame;

@@ -84,9 +84,20 @@ public sealed class Playerselection : Component
         }
         if (Input.PointerWentUp) touchStarted = false;
 
-        // The keyboard and the d-pad step like the buttons (the UI's focus moves with the same keys).
-        if (Input.WentDown(Key.Right)) OnButtonClick("Next");
-        else if (Input.WentDown(Key.Left)) OnButtonClick("Previous");
+        // The keyboard and the d-pad step like the buttons while the focus is on an arrow or on nothing (the UI
+        // moves the focus with the same keys after this); with Back, Run or Choose track focused, Left and Right
+        // move along that row only, so a keyboard or a pad reaches Run without changing the racer.
+        if (!StepKeysMoveFocus())
+        {
+            if (Input.WentDown(Key.Right)) OnButtonClick("Next");
+            else if (Input.WentDown(Key.Left)) OnButtonClick("Previous");
+        }
+    }
+
+    private bool StepKeysMoveFocus()
+    {
+        var focused = Context.Ui.Focus.Focused;
+        return focused is not null && focused.Object.Name is not ("Next" or "Previous");
     }
 
     private static Vector3 MoveTowards(Vector3 from, Vector3 to, float step)

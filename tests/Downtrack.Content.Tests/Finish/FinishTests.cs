@@ -207,6 +207,53 @@ public class FinishTests
         Assert.True(run.Shows("PausePanel"));
         Assert.Equal(0f, run.Context.Time.TimeScale);
     }
+
+    /// <summary>
+    /// Once the stars show, the level-complete panel's badge, times, "New best!", title and controls overlap
+    /// neither the stars nor each other, lie inside the panel, and the panel ends above the banner strip.
+    /// </summary>
+    [Fact]
+    public void The_level_complete_panel_keeps_its_lines_clear_of_the_stars_and_the_banner()
+    {
+        using var run = FinishRun.Start(Held);
+        run.RunToFinish();
+        run.Seconds(5.5);
+        var rects = new List<UiRect>();
+        run.World.FindAllByType(rects);
+        ScreenRect Of(string name) => rects.Single(r => r.Object.Name == name && r.Object.ActiveInHierarchy).ScreenRect;
+        string[] lines = { "Badge 1ST", "RaceTime", "BestTime", "NewBest", "Complete title", "NEXT", "HOME" };
+        var stars = rects.Where(r => r.Object.Name.StartsWith("Slot ", StringComparison.Ordinal) && r.Object.ActiveInHierarchy).Select(r => r.ScreenRect).ToList();
+        Assert.Equal(3, stars.Count);
+        var panel = Of("levelcompletepannel");
+        const float bannerHeight = 64;   // the banner strip along the bottom edge
+        Assert.True(panel.Bottom <= Of("RaceHUD").Bottom - bannerHeight * run.Context.Ui.Scale, $"panel ends at {panel.Bottom}");
+        static bool Overlap(ScreenRect a, ScreenRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = Of(lines[i]);
+            Assert.True(line.X >= panel.X && line.Right <= panel.Right && line.Y >= panel.Y && line.Bottom <= panel.Bottom, $"{lines[i]} {line} leaves the panel {panel}");
+            foreach (var star in stars) Assert.False(Overlap(line, star), $"{lines[i]} {line} overlaps a star {star}");
+            for (int j = i + 1; j < lines.Length; j++) Assert.False(Overlap(line, Of(lines[j])), $"{lines[i]} overlaps {lines[j]}");
+        }
+    }
+
+    /// <summary>The pause and quit questions lie over the whole HUD: the reward button under them takes no press.</summary>
+    [Theory]
+    [InlineData("PausePanel")]
+    [InlineData("QuitPanel")]
+    public void The_pause_and_quit_questions_cover_the_reward_button(string panel)
+    {
+        using var run = FinishRun.Start(Held);
+        run.Seconds(1);
+        var reward = run.World.FindByName(Scenes.GameAds.RewardButtonName)!.Get<UiButton>()!;
+        var centre = reward.Object.Get<UiRect>()!.ScreenRect.Center;
+        Assert.Same(reward, run.Context.Ui.HitTest(centre));
+        if (panel == "PausePanel") run.Hud.onpausebuttonpress();
+        else run.Context.InputSource = new KeyOnce(Key.Escape);
+        run.Host.RunFrames(2);
+        Assert.True(run.Shows(panel));
+        Assert.NotSame(reward, run.Context.Ui.HitTest(centre));
+    }
 }
 
 /// <summary>A key that goes down for one frame, then nothing.</summary>

@@ -97,6 +97,23 @@ public class RacerSelectionTests
         Assert.Equal("BUY", run.Text("playOrBuy"));
     }
 
+    /// <summary>
+    /// The keys or the d-pad reach Run without changing the racer: down onto the arrow, down to Back, right along
+    /// the row to Run (the racer stays), Enter; and with the focus on an arrow, Left / Right still step the racer.
+    /// </summary>
+    [Theory]
+    [InlineData("1 key Down\n1.4 key Down\n1.8 key Right\n2.2 key Enter", 0, true)]
+    [InlineData("1..1.05 padkey Down\n1.4..1.45 padkey Down\n1.8..1.85 padkey Right\n2.2..2.25 padkey Enter", 0, true)]
+    [InlineData("1 key Down\n1.4 key Right\n1.8 key Right", 2, false)]
+    [InlineData("1 key Down\n1.4 key Down\n1.8 key Right\n2.2 key Right\n2.6 key Left", 0, false)]
+    public void Left_and_right_step_the_racer_only_while_the_focus_is_off_the_bottom_row(string script, int racer, bool raceLoads)
+    {
+        var (run, _) = Open(script);
+        run.RunUntil(3);
+        Assert.Equal(racer, Playerselection.PlayerIndex);
+        Assert.Equal(raceLoads, run.Scene == "Race");
+    }
+
     /// <summary>Buying racer 6 (15000) with the wallet at, or one below, its price.</summary>
     [Theory]
     [InlineData(15000, true)]
