@@ -87,7 +87,7 @@ public sealed class GhostAllocations : IMeasure
         timings.Clock = null;
         output.WriteLine($"  {label}: {bytes / (double)Math.Max(1, frames),6:F2} B/frame over {frames} frames to the finish ({allocating} frames allocate); " +
                          $"{clock.Elapsed.TotalMilliseconds * 1000 / Math.Max(1, frames),7:F1} µs/frame" + (racing ? $"; the ghost up to {ahead:F0} ahead" : ""));
-        output.WriteLine($"    by phase: hooks {timings.HookTicks} B, physics and reports {timings.PhysicsTicks} B, visibility {timings.VisibilityTicks} B, other {timings.OtherTicks} B");
+        output.WriteLine($"    by phase, the finish frame included: hooks {timings.HookTicks} B, physics and reports {timings.PhysicsTicks} B, visibility {timings.VisibilityTicks} B, other {timings.OtherTicks} B");
     }
 
     /// <summary>A press a second into each race: held to the finish, or let go from 2 s to 6 s.</summary>
