@@ -165,8 +165,13 @@ public sealed partial class UIMANAGAER : Component
         Time.TimeScale = 1f;
     }
 
+    /// <summary>
+    /// Back to the menu through the splash. The time scale goes back to 1 as with <see cref="Quit"/>: from the pause
+    /// panel it was 0, and the splash, whose hand-over counts game time, then stayed until the screen was touched.
+    /// </summary>
     public void Home()
     {
+        Time.TimeScale = 1f;
         loading?.SetActive(true);
         AdsDirector.instance?.HideBanner();
         Context.Scenes.Load(0);

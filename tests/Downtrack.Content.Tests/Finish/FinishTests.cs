@@ -147,6 +147,34 @@ public class FinishTests
         Assert.True(finish > 0);
     }
 
+    /// <summary>
+    /// Home from the pause panel and Yes on the quit question, both met at time scale 0: the splash hands over to the
+    /// menu after its second with no touch (Home left the scale at 0 and the splash waited for one for ever).
+    /// </summary>
+    [Theory]
+    [InlineData("Home")]
+    [InlineData("Quit")]
+    public void Leaving_a_paused_race_passes_the_splash_in_one_second(string way)
+    {
+        using var run = FinishRun.Start("");
+        run.Seconds(1);
+        if (way == "Home") run.Hud.onpausebuttonpress();
+        else
+        {
+            run.Context.InputSource = new KeyOnce(Key.Escape);
+            run.Host.RunFrames(1);
+        }
+        Assert.Equal(0f, run.Context.Time.TimeScale);
+        if (way == "Home") run.Hud.Home(); else run.Hud.Quit();
+        run.Host.RunFrames(1);
+        Assert.Equal(0, run.Context.Scenes.ActiveBuildIndex);
+        Assert.Equal(1f, run.Context.Time.TimeScale);
+        run.Seconds(0.9);
+        Assert.Equal(0, run.Context.Scenes.ActiveBuildIndex);
+        run.Seconds(0.2);
+        Assert.Equal("MainMenu", run.Context.Scenes.ActiveName);
+    }
+
     /// <summary>"No" on the quit question goes back to where the player was: paused, if the pause panel is open.</summary>
     [Fact]
     public void Escape_over_the_pause_panel_then_no_leaves_the_race_paused_until_resume()
