@@ -79,6 +79,22 @@ public class FinishTests
         Assert.False(run.Shows("Win controls"));
     }
 
+    /// <summary>Rivals that arrive after the player are still counted, each once, and lose their rival tag.</summary>
+    [Fact]
+    public void Rivals_arriving_after_the_winner_are_counted_once_each_and_untagged()
+    {
+        using var run = FinishRun.Start(Held, rivalSpeed: 100);
+        run.RunToFinish();
+        var finish = run.World.FindByType<FinishCollider>()!;
+        Assert.Equal(1, finish.Arrivals);
+        Assert.All(run.World.FindAllByType<RivalController>(), r => Assert.True(Tags.IsRival(r.Object.Tag)));
+        run.Seconds(6);
+        Assert.Equal(5, finish.Arrivals);
+        Assert.All(run.World.FindAllByType<RivalController>(), r => Assert.Equal(Tags.Untagged, r.Object.Tag));
+        Assert.Equal(1, run.World.FindByType<Player>()!.FinishPlace);
+        Assert.Equal(0, run.Hud.Rank);
+    }
+
     [Fact]
     public void Before_the_finish_the_hud_shows_progress_level_rank_and_on_level_zero_the_help()
     {
