@@ -246,6 +246,7 @@ public sealed partial class PhysicsWorld
     internal void WriteBack(RigidBody rb)
     {
         var body = rb.Body!;
+        if (!IsFinite(body)) PutBack(rb, body);
         var jp = body.Position;
         var jq = body.Orientation;
         if (rb.PoseWritten && jp == rb.WrittenPosition && jq == rb.WrittenOrientation && rb.SyncedVersion == ChainVersion(rb.Transform))
@@ -257,6 +258,46 @@ public sealed partial class PhysicsWorld
         var pos = body.Position.ToNumerics() - Vector3.Transform(rb.CenterOfMass, rot);
         rb.Transform.SetPoseFromSimulation(pos, rot);
         rb.SyncedVersion = ChainVersion(rb.Transform);
+    }
+
+    private static bool IsFinite(Jitter2.Dynamics.RigidBody body)
+    {
+        var p = body.Position; var q = body.Orientation; var v = body.Velocity; var w = body.AngularVelocity;
+        return float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(q.X + q.Y + q.Z + q.W)
+            && float.IsFinite(v.X + v.Y + v.Z) && float.IsFinite(w.X + w.Y + w.Z);
+    }
+
+    /// <summary>
+    /// A step that leaves a body without a pose (Jitter2 can, for a body with locked rotation shoved hard into a
+    /// wall) would break every later step; the body goes back to its last pose, at rest, and the world runs on.
+    /// </summary>
+    private void PutBack(RigidBody rb, Jitter2.Dynamics.RigidBody body)
+    {
+        if (rb.PoseWritten)
+        {
+            body.Position = rb.WrittenPosition;
+            body.Orientation = rb.WrittenOrientation;
+        }
+        else
+        {
+            var rot = rb.Transform.Rotation;
+            body.Orientation = rot.ToJ();
+            body.Position = (rb.Transform.Position + Vector3.Transform(rb.CenterOfMass, rot)).ToJ();
+        }
+        body.Velocity = Jitter2.LinearMath.JVector.Zero;
+        body.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+        // What Jitter2 carries from step to step for the body (its last velocity changes, cached contacts, the
+        // world-space inertia worked out from the lost orientation) goes too.
+        ref var data = ref body.Data;
+        data.DeltaVelocity = Jitter2.LinearMath.JVector.Zero;
+        data.DeltaAngularVelocity = Jitter2.LinearMath.JVector.Zero;
+        body.ClearContactCache();
+        ApplyMass(rb);
+        if (!rb.PutBackLogged)
+        {
+            rb.PutBackLogged = true;
+            _context.Log.Error($"Physics: '{rb.Object.Name}' lost its pose in a step (not a number); put back where it was, at rest.");
+        }
     }
 
     /// <summary>Reads Jitter2's live contacts: which collider pairs touch, and which bodies stand on something.</summary>

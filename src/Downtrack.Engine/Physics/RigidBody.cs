@@ -29,6 +29,8 @@ public sealed class RigidBody : Component, IVelocitySource
     internal Jitter2.LinearMath.JVector WrittenPosition;
     internal Jitter2.LinearMath.JQuaternion WrittenOrientation;
     internal bool PoseWritten;
+    /// <summary>Whether a lost pose of this body has been told to the log (once is enough).</summary>
+    internal bool PutBackLogged;
     internal readonly List<Collider> Attached = new(2);
     internal Vector3 StepStartVelocity;
     internal bool GroundedNow;

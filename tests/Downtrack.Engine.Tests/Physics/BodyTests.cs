@@ -185,3 +185,37 @@ public class ChildColliderTests
         Assert.Equal(9.5f, hit.Distance, 3);
     }
 }
+
+/// <summary>A body that a step leaves without a pose (not a number) does not break the world.</summary>
+public class LostPoseTests
+{
+    [Theory]
+    [InlineData("angular velocity")]
+    [InlineData("velocity")]
+    public void A_body_left_without_a_pose_goes_back_to_its_last_one_and_the_world_runs_on(string poisoned)
+    {
+        var f = new PhysicsFixture();
+        var log = new MemoryLogSink();
+        f.Context.Log.AddSink(log);
+        var crate = f.Crate("Crate", new Vector3(0, 20, 0), Vector3.One);
+        var ball = f.Ball("Ball", new Vector3(5, 20, 0));
+        f.Steps(10);
+        var before = crate.Transform.Position;
+        var nan = new Vector3(float.NaN, 0, 0);
+        var body = crate.Get<RigidBody>()!;
+        if (poisoned == "velocity") body.Velocity = nan; else body.AngularVelocity = nan;
+        float ballBefore = ball.Transform.Position.Y;
+        f.Steps(1);
+
+        Assert.Equal(before, crate.Transform.Position);
+        Assert.Equal(Quaternion.Identity, crate.Transform.Rotation);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        f.Steps(20);
+        // The world goes on: the crate falls again from where it was, the ball never stopped, and no step failed.
+        Assert.True(crate.Transform.Position.Y < before.Y - 0.1f, $"crate at {crate.Transform.Position}");
+        Assert.True(float.IsFinite(crate.Transform.Position.Y));
+        Assert.True(ball.Transform.Position.Y < ballBefore - 1f);
+        Assert.Equal(1, log.Lines.Count(l => l.Level == LogLevel.Error));
+        Assert.Contains("'Crate' lost its pose", log.Lines.Single().Text);
+    }
+}
