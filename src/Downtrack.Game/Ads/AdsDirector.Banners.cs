@@ -5,10 +5,12 @@ namespace Downtrack.Game;
 /// <summary>The banner and the operations the content's controls may call.</summary>
 public sealed partial class AdsDirector
 {
-    /// <summary>The first banner of the run: a full-width strip at the bottom, shown and loaded.</summary>
+    /// <summary>The first banner of the run: a full-width strip at the bottom, shown and loaded (in place of a banner held already).</summary>
     public void RequestSmallBanner()
     {
         Log.Info("Null tha banner");
+        // A banner held already goes first: left on screen without its handle, nothing could hide it again.
+        bannerView?.Destroy();
         bannerView = Ads.First.CreateBanner(BannerId, BannerSize.SmartBanner, BannerPosition.Bottom);
         bannerView.Show();
         bannerView.Load(CreateAdRequest());
@@ -40,9 +42,10 @@ public sealed partial class AdsDirector
 
     public void RequestRewardBasedVideo() => rewardBasedVideo?.Load(CreateAdRequest(), RewardedVideoId);
 
-    /// <summary>A 300 × 250 banner in the bottom-right corner, loaded but not shown.</summary>
+    /// <summary>A 300 × 250 banner in the bottom-right corner, loaded but not shown; it takes the place of a banner held already.</summary>
     public void RequestMediumBanner()
     {
+        bannerView?.Destroy();
         bannerView = Ads.First.CreateBanner(BannerId, BannerSize.MediumRectangle, BannerPosition.BottomRight);
         bannerView.Load(CreateAdRequest());
     }

@@ -4,7 +4,8 @@ namespace Downtrack.Game;
 public readonly record struct ProgressKey(string Name, int Default, string Meaning);
 
 /// <summary>
-/// Every key the game keeps in the settings store, by its literal name, with its default. Components read and
+/// Every key of the game's progress in the settings store, by its literal name, with its default (the player's
+/// own settings beside them are <see cref="PlayerSettings.All"/>). Components read and
 /// write the engine's store with these names directly (read with default, write, presence query, save, erase-all);
 /// the store keeps 32-bit signed integers, names are case-sensitive, and a stored 0 reads as 0, not as absent.
 /// Only level completion and a granted video reward save at once; every other write reaches the disk with the

@@ -121,6 +121,25 @@ public sealed class AdsDirectorBannerTests
             f.Ops().Where(o => o.Contains("banner") || o.Contains("medium-rectangle")));
     }
 
+    [Theory]
+    [InlineData("small")]
+    [InlineData("medium")]
+    public void Asking_for_a_banner_again_leaves_no_banner_on_screen_that_HideBanner_cannot_reach(string second)
+    {
+        using var f = new AdsFixture(withManager: false);
+        f.Director.RequestSmallBanner();
+        f.Seconds(1.1);
+        if (second == "small") f.Director.RequestSmallBanner();
+        else f.Director.RequestMediumBanner();
+        f.Seconds(1.1);
+        Assert.Equal(second == "small" ? 1 : 0, f.Ads.Overlays.VisibleBanners);   // the medium rectangle is loaded, not shown
+        f.Director.HideBanner();
+        Assert.Equal(0, f.Ads.Overlays.VisibleBanners);
+        f.Director.ShowBanner();
+        f.Seconds(1.1);
+        Assert.Equal(1, f.Ads.Overlays.VisibleBanners);
+    }
+
     [Fact]
     public void ShowInterstitial_shows_a_loaded_one_and_loads_the_next_else_loads_and_says_it_is_not_ready()
     {
