@@ -178,8 +178,11 @@ public static class MenuScene
         selection.playButton = play;
         selection.buyButton = buy;
         MenuUi.Button(world, panel, "Back", "Back", new Vector2(0, 1), new Vector2(40, -40), new Vector2(180, 60), selection.OnButtonClick, MenuUi.Muted, 28, new Vector2(0, 1));
-        MenuUi.Button(world, panel, "ChooseTrack", "Choose track", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(240, 60), Open(levels, panel), MenuUi.Calm, 28, new Vector2(1, 1));
+        var chooseTrack = MenuUi.Button(world, panel, "ChooseTrack", "Choose track", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(240, 60), Open(levels, panel), MenuUi.Calm, 28, new Vector2(1, 1));
         panel.Add(selection);
+        // The level and control selection end in the race too, so they open only where "Select" could race (after
+        // the selection's own frame, so a racer change hides the track choice in the same frame).
+        panel.Add(new ShownWith { Source = play, Target = chooseTrack });
 
         var confirm = byPopup.Add(new buyPopUP { PlayerSelectionMenuParent = panel, buyPopUpMenuParent = byPopup, SelectBtn = play, BuyBtn = buy });
         var box = MenuUi.Panel(world, byPopup, "BuyBox", new Vector2(600, 300));
@@ -426,6 +429,19 @@ internal sealed class MenuCameraHome : Component
         var d = MenuScene.CameraHome - p;
         float step = Speed * Time.DeltaTime;
         Transform.LocalPosition = d.Length() <= step ? MenuScene.CameraHome : p + Vector3.Normalize(d) * step;
+    }
+}
+
+/// <summary>Keeps one object shown exactly while another is (the track choice with the racer selection's play button).</summary>
+internal sealed class ShownWith : Component
+{
+    public SceneObject? Source;
+    public SceneObject? Target;
+
+    protected override void OnFrame()
+    {
+        if (Source is null || Target is null) return;
+        if (Target.ActiveSelf != Source.ActiveSelf) Target.SetActive(Source.ActiveSelf);
     }
 }
 

@@ -154,6 +154,28 @@ public class RacerSelectionTests
         }
     }
 
+    /// <summary>
+    /// The way to the race through the level and control selection is open only for an owned racer, like "Select":
+    /// on a racer for sale "Choose track" is not on screen, so a click there races nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(0, true)]      // the free racer
+    [InlineData(2, false)]     // for sale
+    [InlineData(-2, true)]     // racer 2, bought earlier
+    public void Choose_track_shows_only_for_an_owned_racer(int racer, bool owned)
+    {
+        int index = Math.Abs(racer);
+        var script = string.Concat(new[] { "0.5 click Next\n", "0.9 click Next\n" }.Take(index)) + "1.3 click ChooseTrack\n1.5 click Level1\n1.7 click ButtonMode\n";
+        var (run, _) = Open(script, s => { if (racer < 0) s.SetInt(ProgressKeys.Purchased(index), 1); });
+        run.RunUntil(1.2);
+        Assert.Equal(index, Playerselection.PlayerIndex);
+        Assert.Equal(owned, run.Shows("ChooseTrack"));
+        Assert.Equal(owned, run.Shows("Select"));
+        run.RunUntil(4.5);
+        Assert.Equal(owned ? "Race" : MenuScene.Name, run.Scene);
+        if (!owned) Assert.True(run.Shows("PlayerSelectionParent"));
+    }
+
     [Fact]
     public void Buy_on_the_free_racer_opens_nothing_but_sets_state_three_and_no_rolls_back_nothing()
     {
