@@ -69,6 +69,7 @@ public static class DowntrackGame
         context.Reports.AddSample(bend);
         context.Reports.AddSample(race);
         context.Reports.Add(new ControlsReport());
+        context.Reports.Add(new MenuReport());
         context.Scenes.Register(new SceneDefinition(AdsTryoutIndex, Scenes.AdsTryoutScene.Name, world => Scenes.AdsTryoutScene.Build(world, levels, records)));
     }
 

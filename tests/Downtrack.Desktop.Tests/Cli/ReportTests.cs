@@ -40,4 +40,36 @@ public sealed class ReportTests
         Assert.Equal(hold, prompts.GetProperty("holdToGo").GetBoolean());
         Assert.Equal(offTrack, prompts.GetProperty("offTheTrack").GetBoolean());
     }
+
+    /// <summary>The menu's shared state: after "Buy" on racer 6, and later in the race it leads to.</summary>
+    [Fact]
+    public void The_report_carries_the_menus_screen_state_racer_wallet_and_offer()
+    {
+        var script = "0.2 click Play\n" + string.Concat(Enumerable.Range(0, 6).Select(i => FormattableString.Invariant($"{0.5 + i * 0.4:0.0} click Next\n"))) + "3.0 click Buy\n";
+        var scripted = new ScriptedInput(InputScript.Parse(script));
+        var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = scripted });
+        scripted.Buttons = host.Context.Ui;
+        host.Context.Settings.SetInt(ProgressKeys.TotalCoins, 15000);
+        host.Context.Settings.SetInt(ProgressKeys.AddMissionCoins, 100);
+        host.Start(Content.Frontend.MenuScene.Name);
+        host.RunFrames(HeadlessHost.FramesFor(3.2));
+        using (var doc = JsonDocument.Parse(Report.Build(host.Context, 0)))
+        {
+            var menu = doc.RootElement.GetProperty("menu");
+            Assert.Equal(3, menu.GetProperty("screen").GetInt32());
+            Assert.Equal(6, menu.GetProperty("racer").GetInt32());
+            Assert.Equal(15100, menu.GetProperty("spendable").GetInt32());
+            Assert.Equal(15000, menu.GetProperty("playerCost").GetInt32());
+            Assert.Equal(JsonValueKind.Null, menu.GetProperty("levelName").ValueKind);
+        }
+        host.Context.World.FindByType<buyPopUP>()!.OnButtonClick("YES");
+        host.Context.World.FindByType<Playerselection>()!.OnButtonClick("Select");
+        host.RunFrames(2);
+        using (var doc = JsonDocument.Parse(Report.Build(host.Context, 0)))
+        {
+            var menu = doc.RootElement.GetProperty("menu");
+            Assert.Equal(JsonValueKind.Null, menu.GetProperty("spendable").ValueKind);   // no wallet in the race
+            Assert.Equal(6, menu.GetProperty("racer").GetInt32());
+        }
+    }
 }
