@@ -36,6 +36,19 @@ public sealed class AdsDirectorStartTests
     }
 
     [Fact]
+    public void A_director_carried_into_a_scene_without_one_still_initialises_2_s_after_its_start()
+    {
+        using var f = new AdsFixture(withManager: false);
+        f.Context.Scenes.Register(new SceneDefinition(2, "Elsewhere", w => w.Create("Nothing")));
+        f.Seconds(1);
+        f.Context.Scenes.Load("Elsewhere");   // "Select" within the first 2 s
+        f.Seconds(0.5);
+        Assert.Empty(f.Ops());
+        f.Seconds(0.6);
+        Assert.Equal(new[] { "1 initialise app", "1 interstitial-create interstitial", "1 interstitial-load interstitial", "2 initialise second" }, f.Ops().Take(4));
+    }
+
+    [Fact]
     public void The_director_that_started_last_stays_callable_after_its_scene_is_gone()
     {
         using var f = new AdsFixture(withManager: false);
