@@ -378,11 +378,13 @@ public static class MenuScene
         sun.Add(new AmbientLight { Color = Color.FromBytes(170, 170, 210), Intensity = 0.5f });
 
         var ground = world.Create("Ground");
-        ground.Transform.Position = new Vector3(0, -0.6f, 40);
-        ground.Add(new MeshRenderer { Mesh = MeshBuilder.Box(new Vector3(400, 1, 200), Color.FromBytes(110, 160, 96)) });
+        // The ground and the road run on past the fog's end, so the road fades into the haze instead of stopping
+        // short against the sky behind the podium.
+        ground.Transform.Position = new Vector3(0, -0.6f, 150);
+        ground.Add(new MeshRenderer { Mesh = MeshBuilder.Box(new Vector3(400, 1, 420), Color.FromBytes(110, 160, 96)) });
         var road = world.Create("Road");
-        road.Transform.Position = new Vector3(0, -0.08f, 86);
-        road.Add(new MeshRenderer { Mesh = MeshBuilder.Box(new Vector3(12, 0.1f, 150), Color.FromBytes(90, 92, 104)) });
+        road.Transform.Position = new Vector3(0, -0.08f, 161);
+        road.Add(new MeshRenderer { Mesh = MeshBuilder.Box(new Vector3(12, 0.1f, 300), Color.FromBytes(90, 92, 104)) });
 
         var podium = world.Create("Podium");
         podium.Transform.Position = new Vector3(0.5f, 0, 0);
