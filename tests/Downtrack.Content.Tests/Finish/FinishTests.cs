@@ -95,6 +95,36 @@ public class FinishTests
         Assert.Equal(0, run.Hud.Rank);
     }
 
+    /// <summary>
+    /// A beaten player is counted once: held against the line it bounces back into it again and again, and rolled
+    /// back and into it anew it meets it once more, yet its place stays the one it got (it used to climb past the
+    /// number of racers, each count stopping the racer and logging its sad animation again).
+    /// </summary>
+    [Fact]
+    public void A_beaten_player_touching_the_line_again_keeps_its_place()
+    {
+        using var run = FinishRun.Start(Held, rivalSpeed: 190);
+        run.RunToFinish();
+        var finish = run.World.FindByType<FinishCollider>()!;
+        var player = run.World.FindByType<Player>()!;
+        Assert.Equal(5, player.FinishPlace);
+        Assert.Equal(5, finish.Arrivals);
+        run.Seconds(2.5);   // still held against the line
+
+        var body = player.rb!;
+        body.Position = body.Position with { Z = FinishRun.FinishZ - 30 };
+        body.Velocity = new System.Numerics.Vector3(0, 0, 100);
+        run.Seconds(2);
+        Assert.True(player.Transform.Position.Z > FinishRun.FinishZ - 5, "it reached the line again");
+        Assert.Equal(5, finish.Arrivals);
+        Assert.Equal(5, player.FinishPlace);
+        Assert.Equal(Tags.Player, player.Object.Tag);
+        Assert.Single(run.Context.Memory.Lines, l => l.Text == "sadanim");
+        Assert.Equal(4, run.Hud.Rank);
+        Assert.True(run.Shows("Badge 5TH"));
+        Assert.Single(run.Sounds, s => s == "fail");
+    }
+
     [Fact]
     public void Before_the_finish_the_hud_shows_progress_level_rank_and_on_level_zero_the_help()
     {
