@@ -6,18 +6,52 @@ namespace Downtrack.Engine;
 /// Builds procedural meshes from simple shapes, each placed by a transform and given a vertex colour, merged
 /// into one mesh. Flat shapes (boxes) get hard edges; round ones smooth normals.
 /// </summary>
+/// <remarks>
+/// Adding a shape only notes it, counts its vertices and triangles and widens the bounds by its placed vertices;
+/// <see cref="Build"/> gives a mesh whose vertex arrays are generated from those notes the first time something
+/// reads them. A headless run, which only culls, never pays for geometry it would not draw. The bounds are the
+/// very vertex positions the generation writes, so they are the same to the bit.
+/// </remarks>
 public sealed class MeshBuilder
 {
-    private readonly List<Vector3> _positions = new();
-    private readonly List<Vector3> _normals = new();
-    private readonly List<Color> _colors = new();
-    private readonly List<Vector2> _uvs = new();
-    private readonly List<int> _indices = new();
+    private readonly List<MeshShape>? _shapes;
 
-    public int VertexCount => _positions.Count;
+    // Set only while generating a mesh's geometry from its shapes: the counts are known, so the arrays are exact.
+    private readonly Vector3[]? _positions;
+    private readonly Vector3[]? _normals;
+    private readonly Color[]? _colors;
+    private readonly Vector2[]? _uvs;
+    private readonly int[]? _indices;
+
+    private int _vertexCount;
+    private int _indexCount;
+    private Vector3 _min, _max;
+
+    public MeshBuilder() => _shapes = new List<MeshShape>();
+
+    private MeshBuilder(int vertices, int indices)
+    {
+        _positions = new Vector3[vertices];
+        _normals = new Vector3[vertices];
+        _colors = new Color[vertices];
+        _uvs = new Vector2[vertices];
+        _indices = new int[indices];
+    }
+
+    public int VertexCount => _vertexCount;
 
     public Mesh Build(string name) =>
-        new(name, _positions.ToArray(), _normals.ToArray(), _indices.ToArray(), _colors.ToArray(), _uvs.ToArray());
+        new(name, _shapes!.ToArray(), _vertexCount == 0 ? BoundingBox.Empty : new BoundingBox(_min, _max), _vertexCount, _indexCount);
+
+    /// <summary>The vertex arrays of a mesh built from <paramref name="shapes"/>, in the order they were added.</summary>
+    internal static MeshGeometry Generate(MeshShape[] shapes, int vertices, int indices)
+    {
+        var b = new MeshBuilder(vertices, indices);
+        foreach (var s in shapes) b.Emit(s);
+        if (b._vertexCount != vertices || b._indexCount != indices)
+            throw new InvalidOperationException($"Generated {b._vertexCount} vertices and {b._indexCount} indices where {vertices} and {indices} were counted.");
+        return new MeshGeometry(b._positions!, b._normals!, b._indices!, b._colors, b._uvs);
+    }
 
     // ---- Single shapes as meshes ------------------------------------------------------------------
 
@@ -39,32 +73,107 @@ public sealed class MeshBuilder
 
     // ---- Adding shapes ----------------------------------------------------------------------------
 
-    /// <summary>Adds another mesh, transformed; a colour replaces its vertex colours.</summary>
-    public MeshBuilder Add(Mesh mesh, Matrix4x4 transform, Color? color = null)
-    {
-        int start = _positions.Count;
-        var normalMatrix = NormalMatrix(transform);
-        for (int i = 0; i < mesh.VertexCount; i++)
-        {
-            _positions.Add(Vector3.Transform(mesh.Positions[i], transform));
-            _normals.Add(SafeNormalize(Vector3.TransformNormal(mesh.Normals[i], normalMatrix)));
-            _colors.Add(color ?? mesh.Colors?[i] ?? Color.White);
-            _uvs.Add(mesh.TexCoords?[i] ?? Vector2.Zero);
-        }
-        bool flip = transform.GetDeterminant() < 0;   // a mirroring transform turns the faces inside out
-        for (int i = 0; i < mesh.Indices.Length; i += 3)
-        {
-            _indices.Add(start + mesh.Indices[i]);
-            _indices.Add(start + mesh.Indices[flip ? i + 2 : i + 1]);
-            _indices.Add(start + mesh.Indices[flip ? i + 1 : i + 2]);
-        }
-        return this;
-    }
+    /// <summary>Adds another mesh, transformed; a colour replaces its vertex colours. Its bounds need its vertices, so it is generated.</summary>
+    public MeshBuilder Add(Mesh mesh, Matrix4x4 transform, Color? color = null) =>
+        Note(new MeshShape(MeshShapeKind.Mesh, transform, color ?? default) { Source = mesh, Recolour = color.HasValue });
 
     /// <summary>An axis-aligned box around a centre.</summary>
     public MeshBuilder AddBox(Vector3 center, Vector3 size, Color color) => AddBox(Matrix4x4.CreateTranslation(center), size, color);
 
-    public MeshBuilder AddBox(Matrix4x4 transform, Vector3 size, Color color)
+    public MeshBuilder AddBox(Matrix4x4 transform, Vector3 size, Color color) =>
+        Note(new MeshShape(MeshShapeKind.Box, transform, color) { Size = size });
+
+    /// <summary>A flat rectangle in the xz plane facing +y, centred on the origin.</summary>
+    public MeshBuilder AddPlane(Matrix4x4 transform, float width, float depth, Color color) =>
+        Note(new MeshShape(MeshShapeKind.Plane, transform, color) { Size = new Vector3(width, 0, depth) });
+
+    public MeshBuilder AddSphere(Matrix4x4 transform, float radius, int segments, int rings, Color color) =>
+        Note(new MeshShape(MeshShapeKind.Sphere, transform, color) { Size = new Vector3(radius, 0, 0), Segments = segments, Rows = rings });
+
+    /// <summary>A closed cylinder along local y, centred on the origin.</summary>
+    public MeshBuilder AddCylinder(Matrix4x4 transform, float radius, float height, int segments, Color color) =>
+        Note(new MeshShape(MeshShapeKind.Cylinder, transform, color) { Size = new Vector3(radius, height, 0), Segments = segments });
+
+    /// <summary>A cone along local y: base at y = 0, tip at y = height.</summary>
+    public MeshBuilder AddCone(Matrix4x4 transform, float radius, float height, int segments, Color color) =>
+        Note(new MeshShape(MeshShapeKind.Cone, transform, color) { Size = new Vector3(radius, height, 0), Segments = segments });
+
+    /// <summary>A ring about local y: <paramref name="radius"/> to the tube's centre, <paramref name="tube"/> the tube's radius.</summary>
+    public MeshBuilder AddTorus(Matrix4x4 transform, float radius, float tube, int segments, int sides, Color color) =>
+        Note(new MeshShape(MeshShapeKind.Torus, transform, color) { Size = new Vector3(radius, tube, 0), Segments = segments, Rows = sides });
+
+    /// <summary>
+    /// Turns a profile of (radius, height) points, listed from the bottom up, about local y. Each segment of the
+    /// profile gets its own normals, so a profile with corners (a cylinder's rim) keeps hard edges.
+    /// </summary>
+    public MeshBuilder AddLathe(Matrix4x4 transform, ReadOnlySpan<Vector2> profile, int segments, Color color) =>
+        Note(new MeshShape(MeshShapeKind.Lathe, transform, color) { Profile = profile.ToArray(), Segments = segments });
+
+    private MeshBuilder Note(in MeshShape shape)
+    {
+        _shapes!.Add(shape);
+        Emit(shape);
+        return this;
+    }
+
+    /// <summary>Counts a shape and widens the bounds by it, or, while generating, writes its vertices and triangles.</summary>
+    private void Emit(in MeshShape s)
+    {
+        var m = s.Transform;
+        switch (s.Kind)
+        {
+            case MeshShapeKind.Mesh: EmitMesh(s.Source!, m, s.Recolour ? s.Color : null); break;
+            case MeshShapeKind.Box: EmitBox(m, s.Size, s.Color); break;
+            case MeshShapeKind.Plane: EmitPlane(m, s.Size.X, s.Size.Z, s.Color); break;
+            case MeshShapeKind.Sphere: EmitSphere(m, s.Size.X, s.Segments, s.Rows, s.Color); break;
+            case MeshShapeKind.Cylinder:
+            {
+                float h = s.Size.Y / 2, radius = s.Size.X;
+                Span<Vector2> profile = stackalloc Vector2[] { new(0, -h), new(radius, -h), new(radius, h), new(0, h) };
+                EmitLathe(m, profile, s.Segments, s.Color);
+                break;
+            }
+            case MeshShapeKind.Cone:
+            {
+                Span<Vector2> profile = stackalloc Vector2[] { new(0, 0), new(s.Size.X, 0), new(0, s.Size.Y) };
+                EmitLathe(m, profile, s.Segments, s.Color);
+                break;
+            }
+            case MeshShapeKind.Torus: EmitTorus(m, s.Size.X, s.Size.Y, s.Segments, s.Rows, s.Color); break;
+            case MeshShapeKind.Lathe: EmitLathe(m, s.Profile, s.Segments, s.Color); break;
+        }
+    }
+
+    private void EmitMesh(Mesh mesh, in Matrix4x4 transform, Color? color)
+    {
+        int start = _vertexCount;
+        var source = mesh.Positions;
+        if (_positions is null)
+        {
+            for (int i = 0; i < source.Length; i++, _vertexCount++) Widen(Vector3.Transform(source[i], transform));
+            _indexCount += mesh.Indices.Length;
+            return;
+        }
+        var normalMatrix = NormalMatrix(transform);
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            _positions[_vertexCount] = Vector3.Transform(source[i], transform);
+            _normals![_vertexCount] = SafeNormalize(Vector3.TransformNormal(mesh.Normals[i], normalMatrix));
+            _colors![_vertexCount] = color ?? mesh.Colors?[i] ?? Color.White;
+            _uvs![_vertexCount] = mesh.TexCoords?[i] ?? Vector2.Zero;
+            _vertexCount++;
+        }
+        bool flip = transform.GetDeterminant() < 0;   // a mirroring transform turns the faces inside out
+        var ix = mesh.Indices;
+        for (int i = 0; i < ix.Length; i += 3)
+        {
+            _indices![_indexCount++] = start + ix[i];
+            _indices[_indexCount++] = start + ix[flip ? i + 2 : i + 1];
+            _indices[_indexCount++] = start + ix[flip ? i + 1 : i + 2];
+        }
+    }
+
+    private void EmitBox(in Matrix4x4 transform, Vector3 size, Color color)
     {
         var h = size * 0.5f;
         Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
@@ -83,11 +192,9 @@ public sealed class MeshBuilder
             Vertex(transform, c - hu + hv, n, color, new Vector2(0, 0));
             Quad(transform, a, a + 1, a + 2, a + 3);
         }
-        return this;
     }
 
-    /// <summary>A flat rectangle in the xz plane facing +y, centred on the origin.</summary>
-    public MeshBuilder AddPlane(Matrix4x4 transform, float width, float depth, Color color)
+    private void EmitPlane(in Matrix4x4 transform, float width, float depth, Color color)
     {
         float w = width / 2, d = depth / 2;
         var a = Vertex(transform, new Vector3(-w, 0, -d), Vector3.UnitY, color, new Vector2(0, 0));
@@ -95,14 +202,13 @@ public sealed class MeshBuilder
         Vertex(transform, new Vector3(w, 0, d), Vector3.UnitY, color, new Vector2(1, 1));
         Vertex(transform, new Vector3(w, 0, -d), Vector3.UnitY, color, new Vector2(1, 0));
         Quad(transform, a, a + 1, a + 2, a + 3);
-        return this;
     }
 
-    public MeshBuilder AddSphere(Matrix4x4 transform, float radius, int segments, int rings, Color color)
+    private void EmitSphere(in Matrix4x4 transform, float radius, int segments, int rings, Color color)
     {
         segments = Math.Max(3, segments);
         rings = Math.Max(2, rings);
-        int start = _positions.Count;
+        int start = _vertexCount;
         for (int r = 0; r <= rings; r++)
         {
             float phi = MathF.PI * r / rings;            // from the top pole down
@@ -114,30 +220,13 @@ public sealed class MeshBuilder
             }
         }
         Grid(transform, start, rings, segments);
-        return this;
     }
 
-    /// <summary>A closed cylinder along local y, centred on the origin.</summary>
-    public MeshBuilder AddCylinder(Matrix4x4 transform, float radius, float height, int segments, Color color)
-    {
-        float h = height / 2;
-        Span<Vector2> profile = stackalloc Vector2[] { new(0, -h), new(radius, -h), new(radius, h), new(0, h) };
-        return AddLathe(transform, profile, segments, color);
-    }
-
-    /// <summary>A cone along local y: base at y = 0, tip at y = height.</summary>
-    public MeshBuilder AddCone(Matrix4x4 transform, float radius, float height, int segments, Color color)
-    {
-        Span<Vector2> profile = stackalloc Vector2[] { new(0, 0), new(radius, 0), new(0, height) };
-        return AddLathe(transform, profile, segments, color);
-    }
-
-    /// <summary>A ring about local y: <paramref name="radius"/> to the tube's centre, <paramref name="tube"/> the tube's radius.</summary>
-    public MeshBuilder AddTorus(Matrix4x4 transform, float radius, float tube, int segments, int sides, Color color)
+    private void EmitTorus(in Matrix4x4 transform, float radius, float tube, int segments, int sides, Color color)
     {
         segments = Math.Max(3, segments);
         sides = Math.Max(3, sides);
-        int start = _positions.Count;
+        int start = _vertexCount;
         for (int i = 0; i <= sides; i++)
         {
             // Round the tube starting at its top so the grid's winding faces outwards.
@@ -151,14 +240,9 @@ public sealed class MeshBuilder
             }
         }
         Grid(transform, start, sides, segments);
-        return this;
     }
 
-    /// <summary>
-    /// Turns a profile of (radius, height) points, listed from the bottom up, about local y. Each segment of the
-    /// profile gets its own normals, so a profile with corners (a cylinder's rim) keeps hard edges.
-    /// </summary>
-    public MeshBuilder AddLathe(Matrix4x4 transform, ReadOnlySpan<Vector2> profile, int segments, Color color)
+    private void EmitLathe(in Matrix4x4 transform, ReadOnlySpan<Vector2> profile, int segments, Color color)
     {
         segments = Math.Max(3, segments);
         for (int p = 0; p + 1 < profile.Length; p++)
@@ -169,7 +253,7 @@ public sealed class MeshBuilder
             // Outward normal in the (radius, height) plane of a segment walked upwards: (dy, -dr).
             var d = b - a;
             var n2 = Vector2.Normalize(new Vector2(d.Y, -d.X));
-            int start = _positions.Count;
+            int start = _vertexCount;
             for (int row = 0; row < 2; row++)
             {
                 var q = row == 0 ? a : b;
@@ -190,7 +274,6 @@ public sealed class MeshBuilder
                 Tri(transform, i0, j1, i1);
             }
         }
-        return this;
     }
 
     // ---- Internals --------------------------------------------------------------------------------
@@ -213,12 +296,26 @@ public sealed class MeshBuilder
 
     private int Vertex(in Matrix4x4 m, Vector3 p, Vector3 n, Color c, Vector2 uv)
     {
+        var position = Vector3.Transform(p, m);
+        if (_positions is null)
+        {
+            Widen(position);
+            return _vertexCount++;
+        }
         Prepare(m);
-        _positions.Add(Vector3.Transform(p, m));
-        _normals.Add(SafeNormalize(Vector3.TransformNormal(n, _lastNormalMatrix)));
-        _colors.Add(c);
-        _uvs.Add(uv);
-        return _positions.Count - 1;
+        _positions[_vertexCount] = position;
+        _normals![_vertexCount] = SafeNormalize(Vector3.TransformNormal(n, _lastNormalMatrix));
+        _colors![_vertexCount] = c;
+        _uvs![_vertexCount] = uv;
+        return _vertexCount++;
+    }
+
+    /// <summary>Widens the bounds in the order and by the rule of <see cref="BoundingBox.FromPoints"/>, so both agree to the bit.</summary>
+    private void Widen(Vector3 p)
+    {
+        if (_vertexCount == 0) { _min = p; _max = p; return; }
+        _min = Vector3.Min(_min, p);
+        _max = Vector3.Max(_max, p);
     }
 
     /// <summary>Rows of (columns + 1) vertices running downwards (decreasing y); faces outwards.</summary>
@@ -242,10 +339,11 @@ public sealed class MeshBuilder
     /// <summary>Adds a triangle, given in outward order in local space; a mirroring transform swaps it.</summary>
     private void Tri(in Matrix4x4 m, int a, int b, int c)
     {
+        if (_indices is null) { _indexCount += 3; return; }
         Prepare(m);
-        _indices.Add(a);
-        if (_lastMirrors) { _indices.Add(c); _indices.Add(b); }
-        else { _indices.Add(b); _indices.Add(c); }
+        _indices[_indexCount++] = a;
+        if (_lastMirrors) { _indices[_indexCount++] = c; _indices[_indexCount++] = b; }
+        else { _indices[_indexCount++] = b; _indices[_indexCount++] = c; }
     }
 
     private static Matrix4x4 NormalMatrix(in Matrix4x4 m) =>
@@ -257,3 +355,19 @@ public sealed class MeshBuilder
         return len > 1e-12f ? v / len : Vector3.UnitY;
     }
 }
+
+internal enum MeshShapeKind : byte { Mesh, Box, Plane, Sphere, Cylinder, Cone, Torus, Lathe }
+
+/// <summary>One shape added to a <see cref="MeshBuilder"/>, kept so the mesh's geometry can be generated later.</summary>
+internal readonly record struct MeshShape(MeshShapeKind Kind, Matrix4x4 Transform, Color Color)
+{
+    public Vector3 Size { get; init; }
+    public int Segments { get; init; }
+    public int Rows { get; init; }
+    public Vector2[]? Profile { get; init; }
+    public Mesh? Source { get; init; }
+    public bool Recolour { get; init; }
+}
+
+/// <summary>The vertex arrays of a mesh.</summary>
+internal sealed record MeshGeometry(Vector3[] Positions, Vector3[] Normals, int[] Indices, Color[]? Colors, Vector2[]? TexCoords);

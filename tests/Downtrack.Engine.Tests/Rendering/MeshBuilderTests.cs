@@ -119,4 +119,90 @@ public class MeshBuilderTests
         }
         Assert.Equal(all.VertexCount, vertex);
     }
+
+    private static readonly Matrix4x4 Stretched = Matrix4x4.CreateScale(1, 2, 0.5f) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateRotationX(-0.3f) * Matrix4x4.CreateTranslation(3, -1, 120.25f);
+    private static readonly Matrix4x4 Mirrored = Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateRotationZ(0.4f) * Matrix4x4.CreateTranslation(0, 4, -7);
+
+    public static TheoryData<string, Func<MeshBuilder>> Builders() => new()
+    {
+        { "nothing", () => new MeshBuilder() },
+        { "box", () => new MeshBuilder().AddBox(new Vector3(0.1f, -2, 3), new Vector3(2, 1, 4), Color.Red) },
+        { "plane, turned", () => new MeshBuilder().AddPlane(Stretched, 3.3f, 7.1f, Color.White) },
+        { "sphere, stretched", () => new MeshBuilder().AddSphere(Stretched, 1.7f, 13, 9, Color.White) },
+        { "cylinder, mirrored", () => new MeshBuilder().AddCylinder(Mirrored, 0.6f, 0.15f, 16, Color.White) },
+        { "cone, too few segments", () => new MeshBuilder().AddCone(Stretched, 1.1f, 2.9f, 1, Color.White) },
+        { "torus, mirrored", () => new MeshBuilder().AddTorus(Mirrored, 2.5f, 0.45f, 32, 14, Color.White) },
+        { "lathe with a repeated point", () => new MeshBuilder().AddLathe(Stretched, new Vector2[] { new(0, 0), new(1, 0), new(1, 0), new(0.4f, 1.3f), new(0, 1.5f) }, 11, Color.White) },
+        { "many shapes, transforms changing", () => new MeshBuilder()
+            .AddBox(Mirrored, new Vector3(1, 2, 3), Color.Red).AddSphere(Stretched, 0.5f, 8, 6, Color.Blue)
+            .AddBox(Stretched, new Vector3(0.3f, 0.3f, 9), Color.Green).AddTorus(Matrix4x4.Identity, 1, 0.2f, 12, 6, Color.White) },
+        { "a merged mesh, recoloured and mirrored", () => new MeshBuilder()
+            .Add(MeshBuilder.Sphere(1, 9, 7), Stretched, Color.Blue).Add(MeshBuilder.Cone(1, 2, 7), Mirrored) },
+    };
+
+    private static int[] Bits(BoundingBox b) => new[] { b.Min.X, b.Min.Y, b.Min.Z, b.Max.X, b.Max.Y, b.Max.Z }.Select(BitConverter.SingleToInt32Bits).ToArray();
+
+    [Theory]
+    [MemberData(nameof(Builders))]
+    public void A_built_mesh_knows_its_bounds_and_counts_before_its_arrays_exist_and_they_match_the_arrays_to_the_bit(string shapes, Func<MeshBuilder> build)
+    {
+        var builder = build();
+        var mesh = builder.Build(shapes);
+        Assert.False(mesh.HasGeometry);
+        var bounds = mesh.Bounds;
+        int vertices = mesh.VertexCount, triangles = mesh.TriangleCount;
+        Assert.Equal(builder.VertexCount, vertices);
+
+        var positions = mesh.Positions;
+        Assert.True(mesh.HasGeometry);
+        Assert.Equal(Bits(BoundingBox.FromPoints(positions)), Bits(bounds));
+        Assert.Equal(bounds, mesh.Bounds);
+        Assert.Equal(vertices, positions.Length);
+        Assert.Equal(vertices, mesh.Normals.Length);
+        Assert.Equal(vertices, mesh.Colors!.Length);
+        Assert.Equal(vertices, mesh.TexCoords!.Length);
+        Assert.Equal(triangles * 3, mesh.Indices.Length);
+        Assert.All(mesh.Indices, i => Assert.InRange(i, 0, vertices - 1));
+        if (shapes != "nothing") Assert.True(triangles > 0);
+    }
+
+    [Fact]
+    public void A_built_mesh_generates_its_arrays_once_even_when_read_from_several_threads()
+    {
+        var mesh = new MeshBuilder().AddSphere(Stretched, 1, 24, 16, Color.Red).AddBox(Mirrored, Vector3.One, Color.Blue).Build("pair");
+        var seen = new System.Collections.Concurrent.ConcurrentBag<Vector3[]>();
+        Parallel.For(0, 16, _ => seen.Add(mesh.Positions));
+        Assert.All(seen, p => Assert.Same(mesh.Positions, p));
+        Assert.Same(mesh.Indices, mesh.Indices);
+        Assert.Equal(Color.Red, mesh.Colors![0]);
+        Assert.Equal(Color.Blue, mesh.Colors![^1]);
+        int version = mesh.Version;
+        mesh.Positions[0] = new Vector3(0, 99, 0);   // edits keep working on the generated arrays
+        mesh.MarkChanged();
+        Assert.Equal(99f, mesh.Bounds.Max.Y);
+        Assert.Equal(version + 1, mesh.Version);
+    }
+
+    [Fact]
+    public void Culling_sees_and_misses_builder_meshes_without_generating_them()
+    {
+        var ahead = MeshBuilder.Sphere(1, 12, 8);
+        var behind = MeshBuilder.Box(Vector3.One);
+        MeshRenderer seen = null!, missed = null!;
+        var game = new TestGame(w =>
+        {
+            w.Create("Camera").Add(new Camera { IsMain = true, Far = 200 });
+            var a = w.Create("Ahead");
+            a.Transform.Position = new Vector3(0, 0, 10);
+            seen = a.Add(new MeshRenderer { Mesh = ahead, SpinSpeed = 90 });
+            var b = w.Create("Behind");
+            b.Transform.Position = new Vector3(0, 0, -10);
+            missed = b.Add(new MeshRenderer { Mesh = behind });
+        });
+        game.Frames(5);
+        Assert.True(seen.IsVisible);
+        Assert.False(missed.IsVisible);
+        Assert.False(ahead.HasGeometry);
+        Assert.False(behind.HasGeometry);
+    }
 }
