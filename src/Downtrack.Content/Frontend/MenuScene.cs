@@ -360,8 +360,9 @@ public static class MenuScene
         var handler = panel.Add(new ExitParent { exitParent = panel, mainMenuParent = main, totalCoinsParent = coins });
         var box = MenuUi.Panel(world, panel, "ExitBox", new Vector2(600, 300));
         MenuUi.Label(world, box, "ExitTitle", "Leave Downtrack?", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(560, 60), 44, pivot: new Vector2(0.5f, 0));
-        MenuUi.Button(world, box, "Yes", "Yes", new Vector2(0.5f, 1), new Vector2(-120, -40), new Vector2(200, 70), handler.OnButtonClick, MenuUi.Danger, 32, new Vector2(0.5f, 1));
+        // "No" is made first, so the first arrow or Enter focuses it: a stray press never leaves the game.
         MenuUi.Button(world, box, "No", "No", new Vector2(0.5f, 1), new Vector2(120, -40), new Vector2(200, 70), handler.OnButtonClick, MenuUi.Calm, 32, new Vector2(0.5f, 1));
+        MenuUi.Button(world, box, "Yes", "Yes", new Vector2(0.5f, 1), new Vector2(-120, -40), new Vector2(200, 70), handler.OnButtonClick, MenuUi.Danger, 32, new Vector2(0.5f, 1));
     }
 
     /// <summary>Three racers on a slowly turning podium under a warm evening sky.</summary>

@@ -66,7 +66,7 @@ internal static class RaceHud
 
         ui.levelcompletepannel = LevelComplete(world, hud, ui);
         ui.PausePanel = Confirm(world, hud, "PausePanel", "Paused", ("Resume", "Resume", Calm, _ => ui.onresumebuttonpress()), ("Home", "Home", Muted, _ => ui.Home()));
-        ui.QuitPanel = Confirm(world, hud, "QuitPanel", "Quit the race?", ("Yes", "Yes", Danger, _ => ui.Quit()), ("No", "No", Calm, _ => ui.closePanel()));
+        ui.QuitPanel = Confirm(world, hud, "QuitPanel", "Quit the race?", ("Yes", "Yes", Danger, _ => ui.Quit()), ("No", "No", Calm, _ => ui.closePanel()), safeRight: true);
 
         var loading = world.Create("loading", hud);
         loading.Add(new UiRect().Fill());
@@ -134,7 +134,8 @@ internal static class RaceHud
     }
 
     private static SceneObject Confirm(World world, SceneObject hud, string name, string title,
-        (string Name, string Label, Color Color, Action<string> Click) left, (string Name, string Label, Color Color, Action<string> Click) right)
+        (string Name, string Label, Color Color, Action<string> Click) left, (string Name, string Label, Color Color, Action<string> Click) right,
+        bool safeRight = false)
     {
         var screen = world.Create(name, hud);
         screen.Add(new UiRect().Fill());
@@ -145,8 +146,11 @@ internal static class RaceHud
         box.Add(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(600, 290)));
         box.Add(new UiImage { Color = Panel, CornerRadius = 24 });
         Label(world, box, name + " title", title, new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(560, 64), 46, Ink, TextAlign.Center, new Vector2(0.5f, 0));
+        // The first arrow or Enter focuses the first button made: made first, the safe answer takes it, so a
+        // stray press of Enter or pad A never quits.
+        if (safeRight) Button(world, box, right.Name, right.Label, new Vector2(0.5f, 1), new Vector2(120, -40), new Vector2(210, 76), right.Click, right.Color, 34, new Vector2(0.5f, 1));
         Button(world, box, left.Name, left.Label, new Vector2(0.5f, 1), new Vector2(-120, -40), new Vector2(210, 76), left.Click, left.Color, 34, new Vector2(0.5f, 1));
-        Button(world, box, right.Name, right.Label, new Vector2(0.5f, 1), new Vector2(120, -40), new Vector2(210, 76), right.Click, right.Color, 34, new Vector2(0.5f, 1));
+        if (!safeRight) Button(world, box, right.Name, right.Label, new Vector2(0.5f, 1), new Vector2(120, -40), new Vector2(210, 76), right.Click, right.Color, 34, new Vector2(0.5f, 1));
         screen.SetActive(false);
         return screen;
     }

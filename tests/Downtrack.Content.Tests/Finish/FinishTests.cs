@@ -311,6 +311,22 @@ public class FinishTests
         }
     }
 
+    /// <summary>The first Enter on the quit question focuses "No" and the second answers it: the race goes on.</summary>
+    [Fact]
+    public void Enter_on_the_quit_question_answers_no()
+    {
+        using var run = FinishRun.Start(Held + "1 key Escape\n1.3 key Enter\n1.6 key Enter\n");
+        run.Seconds(1.4);
+        Assert.True(run.Shows("QuitPanel"));
+        Assert.Equal("No", run.Context.Ui.Focus.Focused?.Object.Name);
+        float z = run.World.FindByType<Player>()!.Transform.Position.Z;
+        run.Seconds(0.6);
+        Assert.False(run.Shows("QuitPanel"));
+        Assert.Equal(DowntrackGame.RaceIndex, run.Context.Scenes.ActiveBuildIndex);
+        run.Seconds(0.5);
+        Assert.True(run.World.FindByType<Player>()!.Transform.Position.Z > z + 30);
+    }
+
     /// <summary>The pause and quit questions lie over the whole HUD: the reward button under them takes no press.</summary>
     [Theory]
     [InlineData("PausePanel")]

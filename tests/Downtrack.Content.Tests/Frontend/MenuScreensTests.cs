@@ -70,6 +70,20 @@ public class MenuScreensTests
         Assert.True(yes.Context.App.QuitRequested);
     }
 
+    /// <summary>The first Enter (or pad A) on the exit question focuses "No" and the second answers it: a stray press never quits.</summary>
+    [Theory]
+    [InlineData("0.5 click Exit\n0.8 key Enter\n1.0 key Enter")]
+    [InlineData("0.5 click Exit\n0.8..0.85 padkey Enter\n1.0..1.05 padkey Enter")]
+    public void Enter_on_the_exit_question_answers_no(string script)
+    {
+        var run = Menu(script).RunUntil(0.9);
+        Assert.Equal("No", run.Context.Ui.Focus.Focused?.Object.Name);
+        run.RunUntil(1.2);
+        Assert.False(run.Context.App.QuitRequested);
+        Assert.False(run.Shows("exitParent"));
+        Assert.True(run.Shows("MainMenuParent"));
+    }
+
     /// <summary>The main menu's buttons: what shows after, the state, the addresses opened, the clicks heard.</summary>
     [Theory]
     [InlineData("Play", "PlayerSelectionParent", 1, "")]
