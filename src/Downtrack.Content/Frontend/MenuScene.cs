@@ -224,8 +224,10 @@ public static class MenuScene
     {
         var handler = panel.Add(new ControlSelection { LoadingMenuParent = loading, LevelSelectionParent = levels, ControlSelectionParent = panel, TotalCoinsParent = coins });
         MenuUi.Label(world, panel, "ControlTitle", "How do you steer?", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(800, 60), 48, pivot: new Vector2(0.5f, 0));
-        Card(world, panel, "AccelarationMode", "Tilt", new Vector2(-170, 20), MenuUi.CardPicture("Tilt", Color.FromBytes(90, 60, 160), Color.FromBytes(160, 90, 200), Color.FromBytes(240, 200, 80)), handler.OnButtonClic);
-        Card(world, panel, "ButtonMode", "Buttons", new Vector2(170, 20), MenuUi.CardPicture("Buttons", Color.FromBytes(40, 120, 140), Color.FromBytes(60, 170, 150), Color.FromBytes(240, 120, 60)), handler.OnButtonClic);
+        // A desktop has no tilt: the cards name what a player here steers with (either card races the same way,
+        // and every device steers in the race).
+        Card(world, panel, "AccelarationMode", "Mouse", new Vector2(-170, 20), MenuUi.CardPicture("Tilt", Color.FromBytes(90, 60, 160), Color.FromBytes(160, 90, 200), Color.FromBytes(240, 200, 80)), handler.OnButtonClic);
+        Card(world, panel, "ButtonMode", "Keys & pad", new Vector2(170, 20), MenuUi.CardPicture("Buttons", Color.FromBytes(40, 120, 140), Color.FromBytes(60, 170, 150), Color.FromBytes(240, 120, 60)), handler.OnButtonClic);
         MenuUi.Button(world, panel, "Back", "Back", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(200, 60), handler.OnButtonClic, MenuUi.Muted, 26, new Vector2(0.5f, 1));
     }
 
