@@ -27,7 +27,7 @@ public static class MenuScene
 
         var canvas = world.Create("MenuCanvas");
         canvas.Add(new UiRect().Fill());
-        Title(canvas);
+        var title = Title(canvas);
         var coins = CoinDisplay(world, canvas, out var coinsLabel);
 
         var main = world.Create("MainMenuParent", canvas);
@@ -74,12 +74,14 @@ public static class MenuScene
         Exit(world, exit, main, coins);
         // Panels that no handler hides at the menu's start begin hidden; the rest are hidden by the screens.
         foreach (var panel in new[] { levels, controls, credits, settings }) panel.SetActive(false);
+        // The tall panels reach up over the title: it steps aside while one of them shows.
+        canvas.Add(new HiddenWhileShown { Targets = title, Panels = new[] { settings, missions, credits } });
 
-        void Title(SceneObject parent)
+        SceneObject[] Title(SceneObject parent) => new[]
         {
-            MenuUi.Label(world, parent, "Title", "DOWNTRACK", new Vector2(0, 0), new Vector2(60, 34), new Vector2(620, 84), 76, MenuUi.Ink, TextAlign.Left, Vector2.Zero);
-            MenuUi.Label(world, parent, "Tagline", "roll down, race on", new Vector2(0, 0), new Vector2(64, 112), new Vector2(620, 34), 28, MenuUi.Gold, TextAlign.Left, Vector2.Zero);
-        }
+            MenuUi.Label(world, parent, "Title", "DOWNTRACK", new Vector2(0, 0), new Vector2(60, 34), new Vector2(620, 84), 76, MenuUi.Ink, TextAlign.Left, Vector2.Zero).Object,
+            MenuUi.Label(world, parent, "Tagline", "roll down, race on", new Vector2(0, 0), new Vector2(64, 112), new Vector2(620, 34), 28, MenuUi.Gold, TextAlign.Left, Vector2.Zero).Object,
+        };
     }
 
     private static SceneObject CoinDisplay(World world, SceneObject canvas, out UiText label)
@@ -325,7 +327,7 @@ public static class MenuScene
 
     private static void Settings(World world, SceneObject panel, SceneObject main)
     {
-        var box = MenuUi.Panel(world, panel, "SettingsBox", new Vector2(720, 620));
+        var box = MenuUi.Panel(world, panel, "SettingsBox", new Vector2(700, 620));
         MenuUi.Label(world, box, "SettingsTitle", "Settings", new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(640, 56), 44, pivot: new Vector2(0.5f, 0));
         var handler = panel.Add(new SettingsPanel { SettingsParent = panel, MainMenuParent = main });
         (string Label, string Down, string Up)[] volumes = { ("Music", "MusicDown", "MusicUp"), ("Effects", "EffectsDown", "EffectsUp") };
@@ -418,6 +420,21 @@ internal sealed class Turntable : Component
     public float DegreesPerSecond = 10;
 
     protected override void OnFrame() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Time.DeltaTime, 0));
+}
+
+/// <summary>Hides its targets while any of the panels shows, and shows them again once none does.</summary>
+internal sealed class HiddenWhileShown : Component
+{
+    public SceneObject[] Targets = Array.Empty<SceneObject>();
+    public SceneObject[] Panels = Array.Empty<SceneObject>();
+
+    protected override void OnFrame()
+    {
+        bool covered = false;
+        foreach (var panel in Panels) covered |= panel.ActiveInHierarchy;
+        foreach (var target in Targets)
+            if (target.ActiveSelf == covered) target.SetActive(!covered);
+    }
 }
 
 /// <summary>Brings the menu camera back to the podium whenever neither the racer selection nor its pop-ups show.</summary>

@@ -70,6 +70,24 @@ public class MenuScreensTests
         Assert.True(yes.Context.App.QuitRequested);
     }
 
+    /// <summary>The tall panels reach up over the title: it steps aside while one shows and comes back after.</summary>
+    [Theory]
+    [InlineData("Settings", "SettingsParent")]
+    [InlineData("Missions", "missionsParent")]
+    [InlineData("Credits", "CreditsMenuParent")]
+    public void The_title_steps_aside_for_the_tall_panels(string button, string panel)
+    {
+        var run = Menu("0.5 click " + button + "\n1 key Escape").RunUntil(0.4);
+        Assert.True(run.Shows("Title"));
+        run.RunUntil(0.8);
+        Assert.True(run.Shows(panel));
+        Assert.False(run.Shows("Title") || run.Shows("Tagline"));
+        run.RunUntil(1.2);
+        Assert.True(run.Shows("MainMenuParent"));
+        Assert.False(run.Shows(panel));
+        Assert.True(run.Shows("Title") && run.Shows("Tagline"));
+    }
+
     /// <summary>The first Enter (or pad A) on the exit question focuses "No" and the second answers it: a stray press never quits.</summary>
     [Theory]
     [InlineData("0.5 click Exit\n0.8 key Enter\n1.0 key Enter")]
