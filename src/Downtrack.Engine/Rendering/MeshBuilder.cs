@@ -209,13 +209,16 @@ public sealed class MeshBuilder
         segments = Math.Max(3, segments);
         rings = Math.Max(2, rings);
         int start = _vertexCount;
+        Span<float> cos = segments < MaxStackAngles ? stackalloc float[segments + 1] : new float[segments + 1];
+        Span<float> sin = segments < MaxStackAngles ? stackalloc float[segments + 1] : new float[segments + 1];
+        Angles(segments, cos, sin);
         for (int r = 0; r <= rings; r++)
         {
             float phi = MathF.PI * r / rings;            // from the top pole down
+            float sinPhi = MathF.Sin(phi), cosPhi = MathF.Cos(phi);
             for (int s = 0; s <= segments; s++)
             {
-                float theta = 2 * MathF.PI * s / segments;
-                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                var n = new Vector3(sinPhi * cos[s], cosPhi, sinPhi * sin[s]);
                 Vertex(transform, n * radius, n, color, new Vector2((float)s / segments, (float)r / rings));
             }
         }
@@ -227,15 +230,18 @@ public sealed class MeshBuilder
         segments = Math.Max(3, segments);
         sides = Math.Max(3, sides);
         int start = _vertexCount;
+        Span<float> cos = segments < MaxStackAngles ? stackalloc float[segments + 1] : new float[segments + 1];
+        Span<float> sin = segments < MaxStackAngles ? stackalloc float[segments + 1] : new float[segments + 1];
+        Angles(segments, cos, sin);
         for (int i = 0; i <= sides; i++)
         {
             // Round the tube starting at its top so the grid's winding faces outwards.
             float phi = MathF.PI / 2 - 2 * MathF.PI * i / sides;
+            float cosPhi = MathF.Cos(phi), sinPhi = MathF.Sin(phi);
             for (int s = 0; s <= segments; s++)
             {
-                float theta = 2 * MathF.PI * s / segments;
-                var dir = new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
-                var n = dir * MathF.Cos(phi) + Vector3.UnitY * MathF.Sin(phi);
+                var dir = new Vector3(cos[s], 0, sin[s]);
+                var n = dir * cosPhi + Vector3.UnitY * sinPhi;
                 Vertex(transform, dir * radius + n * tube, n, color, new Vector2((float)s / segments, (float)i / sides));
             }
         }
@@ -245,27 +251,33 @@ public sealed class MeshBuilder
     private void EmitLathe(in Matrix4x4 transform, ReadOnlySpan<Vector2> profile, int segments, Color color)
     {
         segments = Math.Max(3, segments);
+        Span<float> cos = segments < MaxStackAngles ? stackalloc float[segments + 1] : new float[segments + 1];
+        Span<float> sin = segments < MaxStackAngles ? stackalloc float[segments + 1] : new float[segments + 1];
+        Angles(segments, cos, sin);
+        bool lastEmitted = false;
         for (int p = 0; p + 1 < profile.Length; p++)
         {
             var a = profile[p];
             var b = profile[p + 1];
-            if (a == b) continue;
+            if (a == b) { lastEmitted = false; continue; }
             // Outward normal in the (radius, height) plane of a segment walked upwards: (dy, -dr).
             var d = b - a;
             var n2 = Vector2.Normalize(new Vector2(d.Y, -d.X));
             int start = _vertexCount;
             for (int row = 0; row < 2; row++)
             {
+                // Measuring only: this row's positions are the last segment's top row again, bit for bit (the same
+                // profile point and angles), so they cannot widen the bounds.
+                if (row == 0 && lastEmitted && _positions is null) { _vertexCount += segments + 1; continue; }
                 var q = row == 0 ? a : b;
                 for (int s = 0; s <= segments; s++)
                 {
-                    float theta = 2 * MathF.PI * s / segments;
-                    float cos = MathF.Cos(theta), sin = MathF.Sin(theta);
-                    var pos = new Vector3(q.X * cos, q.Y, q.X * sin);
-                    var n = new Vector3(n2.X * cos, n2.Y, n2.X * sin);
+                    var pos = new Vector3(q.X * cos[s], q.Y, q.X * sin[s]);
+                    var n = new Vector3(n2.X * cos[s], n2.Y, n2.X * sin[s]);
                     Vertex(transform, pos, n, color, new Vector2((float)s / segments, row));
                 }
             }
+            lastEmitted = true;
             // Rows run upwards here (bottom first), the opposite of a sphere's grid.
             for (int s = 0; s < segments; s++)
             {
@@ -277,6 +289,19 @@ public sealed class MeshBuilder
     }
 
     // ---- Internals --------------------------------------------------------------------------------
+
+    private const int MaxStackAngles = 512;
+
+    /// <summary>The cosine and sine of each segment's angle round local y, worked out once a shape rather than once a vertex.</summary>
+    private static void Angles(int segments, Span<float> cos, Span<float> sin)
+    {
+        for (int s = 0; s <= segments; s++)
+        {
+            float theta = 2 * MathF.PI * s / segments;
+            cos[s] = MathF.Cos(theta);
+            sin[s] = MathF.Sin(theta);
+        }
+    }
 
     // A shape's vertices and triangles share one transform: its normal matrix and mirroring are worked out once for it,
     // not once a vertex (the inversion was a tenth of building the race scene's scenery).

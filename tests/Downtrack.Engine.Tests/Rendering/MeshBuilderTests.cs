@@ -133,6 +133,7 @@ public class MeshBuilderTests
         { "cone, too few segments", () => new MeshBuilder().AddCone(Stretched, 1.1f, 2.9f, 1, Color.White) },
         { "torus, mirrored", () => new MeshBuilder().AddTorus(Mirrored, 2.5f, 0.45f, 32, 14, Color.White) },
         { "lathe with a repeated point", () => new MeshBuilder().AddLathe(Stretched, new Vector2[] { new(0, 0), new(1, 0), new(1, 0), new(0.4f, 1.3f), new(0, 1.5f) }, 11, Color.White) },
+        { "lathe with a point repeated as minus zero", () => new MeshBuilder().AddLathe(Mirrored, new Vector2[] { new(0, 0), new(-0f, 0), new(0.8f, -0f), new(0.8f, 0.9f), new(0, 1.2f) }, 7, Color.White) },
         { "many shapes, transforms changing", () => new MeshBuilder()
             .AddBox(Mirrored, new Vector3(1, 2, 3), Color.Red).AddSphere(Stretched, 0.5f, 8, 6, Color.Blue)
             .AddBox(Stretched, new Vector3(0.3f, 0.3f, 9), Color.Green).AddTorus(Matrix4x4.Identity, 1, 0.2f, 12, 6, Color.White) },
