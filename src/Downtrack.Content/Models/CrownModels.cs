@@ -22,8 +22,8 @@ internal static class CrownModels
 
     private static Mesh? _gold, _silver;
 
-    public static Mesh Gold => _gold ??= ModelMesh.Build("Crown (gold)", Crown(Palette.Gold, Palette.Red).ToList(), 12);
-    public static Mesh Silver => _silver ??= ModelMesh.Build("Crown (silver)", Crown(Palette.Chrome, Palette.Purple).ToList(), 12);
+    public static Mesh Gold => _gold ??= ModelMesh.Build("Crown (gold)", Crown(Palette.Gold, Palette.Red), 12);
+    public static Mesh Silver => _silver ??= ModelMesh.Build("Crown (silver)", Crown(Palette.Chrome, Palette.Purple), 12);
 
     /// <summary>A crown template at a height above the racer's origin; the copy keeps that height.</summary>
     public static Template Template(string name, Mesh mesh, float height) =>

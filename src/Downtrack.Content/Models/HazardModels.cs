@@ -30,20 +30,20 @@ internal static class HazardModels
     private static readonly Dictionary<string, Mesh> Cache = new();
 
     /// <summary>A wooden crate: planked faces with a darker frame along every edge and a cross brace front and back.</summary>
-    public static Mesh Crate => _crate ??= ModelMesh.Build("Crate", CrateShapes().ToList());
+    public static Mesh Crate => _crate ??= ModelMesh.Build("Crate", CrateShapes());
 
     public static Mesh Barrel(bool red) => red
-        ? _redBarrel ??= ModelMesh.Build("Barrel (red)", BarrelShapes(BarrelRed).ToList(), 18)
-        : _blueBarrel ??= ModelMesh.Build("Barrel (blue)", BarrelShapes(BarrelBlue).ToList(), 18);
+        ? _redBarrel ??= ModelMesh.Build("Barrel (red)", BarrelShapes(BarrelRed), 18)
+        : _blueBarrel ??= ModelMesh.Build("Barrel (blue)", BarrelShapes(BarrelBlue), 18);
 
-    public static Mesh Barrier => _barrier ??= ModelMesh.Build("Striped barrier", BarrierShapes().ToList(), 12);
+    public static Mesh Barrier => _barrier ??= ModelMesh.Build("Striped barrier", BarrierShapes(), 12);
 
-    public static Mesh PadBaseMesh(float length) => Cached($"pad {length}", () => ModelMesh.Build("Boost pad", PadBaseShapes(length).ToList()));
+    public static Mesh PadBaseMesh(float length) => Cached($"pad {length}", () => ModelMesh.Build("Boost pad", PadBaseShapes(length)));
     /// <summary>The pad's arrows and rim, drawn unlit so they glow.</summary>
-    public static Mesh PadArrows(float length) => Cached($"arrows {length}", () => ModelMesh.Build("Boost arrows", PadArrowShapes(length).ToList()));
+    public static Mesh PadArrows(float length) => Cached($"arrows {length}", () => ModelMesh.Build("Boost arrows", PadArrowShapes(length)));
 
     /// <summary>Two hazard straps round a stack of the given extent, and a warning sign on top.</summary>
-    public static Mesh StrapsFor(Vector3 stack) => Cached($"straps {stack}", () => ModelMesh.Build("Straps", StrapShapes(stack).ToList()));
+    public static Mesh StrapsFor(Vector3 stack) => Cached($"straps {stack}", () => ModelMesh.Build("Straps", StrapShapes(stack)));
 
     private static Mesh Cached(string key, Func<Mesh> build)
     {

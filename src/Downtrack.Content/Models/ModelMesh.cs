@@ -9,7 +9,14 @@ internal static class ModelMesh
     public static Mesh Build(string name, IEnumerable<Shape> shapes, int detail = 16)
     {
         var b = new MeshBuilder();
-        foreach (var s in shapes) Add(b, s, detail);
+        // Arrays and shape lists are walked directly: through the interface, an array's enumerator over the content's
+        // struct is compiled at run time on the first race load.
+        switch (shapes)
+        {
+            case Shape[] array: foreach (var s in array) Add(b, s, detail); break;
+            case ShapeList list: for (int i = 0; i < list.Count; i++) Add(b, list.Items[i], detail); break;
+            default: foreach (var s in shapes) Add(b, s, detail); break;
+        }
         return b.Build(name);
     }
 

@@ -44,11 +44,11 @@ internal static class RacerModels
 
     private static float RimAngle(int i, int n) => 360f * i / n;
 
-    private static List<Shape> SimpleWheel()
+    private static ShapeList SimpleWheel()
     {
         // Two tyre halves with a groove between them make a tread that reads as a tyre from behind, where the
         // chase camera sees it; the rim lips and the axle caps poking out either side show its width.
-        var s = new List<Shape>
+        var s = new ShapeList
         {
             Torus(0.79f, 0.21f, new(-0.17f, 0, 0), Palette.Rubber, AxleX),
             Torus(0.79f, 0.21f, new(0.17f, 0, 0), Palette.Rubber, AxleX),
@@ -64,9 +64,9 @@ internal static class RacerModels
         return s;
     }
 
-    private static List<Shape> TreadWheel()
+    private static ShapeList TreadWheel()
     {
-        var s = new List<Shape>
+        var s = new ShapeList
         {
             Torus(0.74f, 0.26f, default, Palette.Rubber, AxleX),
             Cylinder(0.55f, 0.3f, default, Palette.Chrome, AxleX),
@@ -79,9 +79,9 @@ internal static class RacerModels
         return s;
     }
 
-    private static List<Shape> TurboWheel()
+    private static ShapeList TurboWheel()
     {
-        var s = new List<Shape>
+        var s = new ShapeList
         {
             Torus(0.76f, 0.24f, default, Palette.Navy, AxleX),
             Cylinder(0.56f, 0.2f, default, Palette.Blue, AxleX),
@@ -96,9 +96,9 @@ internal static class RacerModels
         return s;
     }
 
-    private static List<Shape> PowerWheel()
+    private static ShapeList PowerWheel()
     {
-        var s = new List<Shape>
+        var s = new ShapeList
         {
             Cylinder(1.0f, 1.1f, default, Palette.Rubber, AxleX),
             Cylinder(0.66f, 1.16f, default, Palette.Yellow, AxleX),
@@ -114,9 +114,9 @@ internal static class RacerModels
         return s;
     }
 
-    private static List<Shape> BeachBall()
+    private static ShapeList BeachBall()
     {
-        var s = new List<Shape> { Ball(1.0f, default, Palette.White) };
+        var s = new ShapeList { Ball(1.0f, default, Palette.White) };
         var bands = new[] { Palette.Red, Palette.Yellow, Palette.Blue, Palette.Green };
         for (int i = 0; i < 4; i++)
             s.Add(Torus(0.985f, 0.06f, default, bands[i], new(0, 45f * i, 90)));
@@ -125,9 +125,9 @@ internal static class RacerModels
         return s;
     }
 
-    private static List<Shape> PowerBall()
+    private static ShapeList PowerBall()
     {
-        var s = new List<Shape>
+        var s = new ShapeList
         {
             Ball(1.0f, default, Palette.Red),
             Torus(1.0f, 0.09f, default, Palette.Rubber, AxleX),
@@ -140,9 +140,9 @@ internal static class RacerModels
         return s;
     }
 
-    private static List<Shape> TurboBall()
+    private static ShapeList TurboBall()
     {
-        var s = new List<Shape>
+        var s = new ShapeList
         {
             Ball(0.9f, default, Palette.Teal),
             Torus(0.92f, 0.08f, default, Palette.Chrome, AxleX),
@@ -153,9 +153,9 @@ internal static class RacerModels
         return s;
     }
 
-    private static List<Shape> UltimatePower()
+    private static ShapeList UltimatePower()
     {
-        var s = new List<Shape> { Ball(0.82f, default, Palette.Gold) };
+        var s = new ShapeList { Ball(0.82f, default, Palette.Gold) };
         // Spikes along three rings, tips reaching the rolling radius.
         for (int ring = -1; ring <= 1; ring++)
         {
@@ -173,9 +173,9 @@ internal static class RacerModels
         return s;
     }
 
-    private static List<Shape> CometHoop()
+    private static ShapeList CometHoop()
     {
-        var s = new List<Shape>
+        var s = new ShapeList
         {
             Torus(0.88f, 0.12f, default, Palette.Lime, AxleX),
             Torus(0.6f, 0.08f, default, Palette.Green, new(0, 0, 0)),

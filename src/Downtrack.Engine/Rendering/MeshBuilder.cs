@@ -14,7 +14,10 @@ namespace Downtrack.Engine;
 /// </remarks>
 public sealed class MeshBuilder
 {
-    private readonly List<MeshShape>? _shapes;
+    // An array rather than a list: a list of this struct would be compiled at run time on first use (precompiled code
+    // has no instantiations of the runtime's generics over the engine's structs), a cost every first scene load paid.
+    private MeshShape[]? _shapes;
+    private int _shapeCount;
 
     // Set only while generating a mesh's geometry from its shapes: the counts are known, so the arrays are exact.
     private readonly Vector3[]? _positions;
@@ -27,7 +30,7 @@ public sealed class MeshBuilder
     private int _indexCount;
     private Vector3 _min, _max;
 
-    public MeshBuilder() => _shapes = new List<MeshShape>();
+    public MeshBuilder() => _shapes = new MeshShape[8];
 
     private MeshBuilder(int vertices, int indices)
     {
@@ -40,8 +43,12 @@ public sealed class MeshBuilder
 
     public int VertexCount => _vertexCount;
 
-    public Mesh Build(string name) =>
-        new(name, _shapes!.ToArray(), _vertexCount == 0 ? BoundingBox.Empty : new BoundingBox(_min, _max), _vertexCount, _indexCount);
+    public Mesh Build(string name)
+    {
+        var shapes = new MeshShape[_shapeCount];
+        Array.Copy(_shapes!, shapes, _shapeCount);
+        return new(name, shapes, _vertexCount == 0 ? BoundingBox.Empty : new BoundingBox(_min, _max), _vertexCount, _indexCount);
+    }
 
     /// <summary>The vertex arrays of a mesh built from <paramref name="shapes"/>, in the order they were added.</summary>
     internal static MeshGeometry Generate(MeshShape[] shapes, int vertices, int indices)
@@ -111,7 +118,13 @@ public sealed class MeshBuilder
 
     private MeshBuilder Note(in MeshShape shape)
     {
-        _shapes!.Add(shape);
+        if (_shapeCount == _shapes!.Length)
+        {
+            var more = new MeshShape[_shapeCount * 2];
+            Array.Copy(_shapes, more, _shapeCount);
+            _shapes = more;
+        }
+        _shapes[_shapeCount++] = shape;
         Emit(shape);
         return this;
     }

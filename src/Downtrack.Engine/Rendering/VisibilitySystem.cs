@@ -25,7 +25,7 @@ public sealed class VisibilitySystem : IFrameSystem
     private readonly List<MeshRenderer> _moving = new();
     private List<MeshRenderer> _visible = new();
     private List<MeshRenderer> _wasVisible = new();
-    private readonly List<BoundingBox> _visibleBoxes = new();
+    private readonly BoxList _visibleBoxes = new();
     private readonly List<Camera> _cameras = new();
     private Frustum[] _frustums = new Frustum[4];
     private long _frame;
@@ -251,7 +251,7 @@ internal sealed class VisibilityCell
 {
     public readonly List<MeshRenderer> Members = new();
     /// <summary>Each member's world box when it settled, in the same places.</summary>
-    public readonly List<BoundingBox> Boxes = new();
+    public readonly BoxList Boxes = new();
     private BoundingBox _bounds = BoundingBox.Empty;
     private bool _boundsStale;
 
@@ -287,7 +287,7 @@ internal sealed class VisibilityCell
             Members[slot].Slot = slot;
             Members.RemoveAt(last);
             Boxes[slot] = Boxes[last];
-            Boxes.RemoveAt(last);
+            Boxes.RemoveLast();
             _boundsStale = true;
         }
         r.Cell = null;
