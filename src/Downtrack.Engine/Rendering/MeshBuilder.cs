@@ -225,10 +225,16 @@ public sealed class MeshBuilder
         Span<float> cos = segments < MaxStackAngles ? stackalloc float[segments + 1] : new float[segments + 1];
         Span<float> sin = segments < MaxStackAngles ? stackalloc float[segments + 1] : new float[segments + 1];
         Angles(segments, cos, sin);
+        bool measuring = _positions is null;
         for (int r = 0; r <= rings; r++)
         {
             float phi = MathF.PI * r / rings;            // from the top pole down
             float sinPhi = MathF.Sin(phi), cosPhi = MathF.Cos(phi);
+            if (measuring)
+            {
+                for (int s = 0; s <= segments; s++) Measure(transform, new Vector3(sinPhi * cos[s], cosPhi, sinPhi * sin[s]) * radius);
+                continue;
+            }
             for (int s = 0; s <= segments; s++)
             {
                 var n = new Vector3(sinPhi * cos[s], cosPhi, sinPhi * sin[s]);
@@ -251,6 +257,15 @@ public sealed class MeshBuilder
             // Round the tube starting at its top so the grid's winding faces outwards.
             float phi = MathF.PI / 2 - 2 * MathF.PI * i / sides;
             float cosPhi = MathF.Cos(phi), sinPhi = MathF.Sin(phi);
+            if (_positions is null)
+            {
+                for (int s = 0; s <= segments; s++)
+                {
+                    var d = new Vector3(cos[s], 0, sin[s]);
+                    Measure(transform, d * radius + (d * cosPhi + Vector3.UnitY * sinPhi) * tube);
+                }
+                continue;
+            }
             for (int s = 0; s <= segments; s++)
             {
                 var dir = new Vector3(cos[s], 0, sin[s]);
@@ -283,6 +298,11 @@ public sealed class MeshBuilder
                 // profile point and angles), so they cannot widen the bounds.
                 if (row == 0 && lastEmitted && _positions is null) { _vertexCount += segments + 1; continue; }
                 var q = row == 0 ? a : b;
+                if (_positions is null)
+                {
+                    for (int s = 0; s <= segments; s++) Measure(transform, new Vector3(q.X * cos[s], q.Y, q.X * sin[s]));
+                    continue;
+                }
                 for (int s = 0; s <= segments; s++)
                 {
                     var pos = new Vector3(q.X * cos[s], q.Y, q.X * sin[s]);
@@ -292,6 +312,7 @@ public sealed class MeshBuilder
             }
             lastEmitted = true;
             // Rows run upwards here (bottom first), the opposite of a sphere's grid.
+            if (_indices is null) { _indexCount += segments * 6; continue; }
             for (int s = 0; s < segments; s++)
             {
                 int i0 = start + s, i1 = i0 + 1, j0 = start + segments + 1 + s, j1 = j0 + 1;
@@ -348,6 +369,13 @@ public sealed class MeshBuilder
         return _vertexCount++;
     }
 
+    /// <summary>Measuring only: counts a vertex and widens the bounds by its position, worked out as <see cref="Vertex"/> does.</summary>
+    private void Measure(in Matrix4x4 m, Vector3 p)
+    {
+        Widen(Vector3.Transform(p, m));
+        _vertexCount++;
+    }
+
     /// <summary>Widens the bounds in the order and by the rule of <see cref="BoundingBox.FromPoints"/>, so both agree to the bit.</summary>
     private void Widen(Vector3 p)
     {
@@ -359,6 +387,7 @@ public sealed class MeshBuilder
     /// <summary>Rows of (columns + 1) vertices running downwards (decreasing y); faces outwards.</summary>
     private void Grid(in Matrix4x4 m, int start, int rows, int columns)
     {
+        if (_indices is null) { _indexCount += rows * columns * 6; return; }
         for (int r = 0; r < rows; r++)
             for (int s = 0; s < columns; s++)
             {
