@@ -41,8 +41,10 @@ public sealed class RaceAdsTests
         Assert.False(host.Context.Memory.Contains("Interstitial is not ready yet"));
     }
 
-    [Fact]
-    public void The_reward_button_of_the_race_pays_twice_the_race_coins_into_the_wallet()
+    [Theory]
+    [InlineData(10, 90)]
+    [InlineData(int.MaxValue - 10, int.MaxValue)]   // a full wallet stays full
+    public void The_reward_button_of_the_race_pays_twice_the_race_coins_into_the_wallet(int wallet, int paid)
     {
         var host = Start(MenuScene.Name, ThroughTheMenu + $"7.5 click {GameAds.RewardButtonName}");
         host.RunSeconds(7.4);
@@ -50,10 +52,10 @@ public sealed class RaceAdsTests
         // The track's own coins go, so the race's count is the one set here.
         foreach (var coin in host.Context.World.FindAllByType<COINS>()) host.Context.World.Destroy(coin.Object);
         COINS.CoinCounting = 40;   // as if picked up on the way
-        host.Context.Settings.SetInt(ProgressKeys.TotalCoins, 10);
+        host.Context.Settings.SetInt(ProgressKeys.TotalCoins, wallet);
         host.RunSeconds(20);
-        Assert.Equal(90, host.Context.Settings.GetInt(ProgressKeys.TotalCoins));
-        Assert.Equal(90, UIMANAGAER.coin);
+        Assert.Equal(paid, host.Context.Settings.GetInt(ProgressKeys.TotalCoins));
+        Assert.Equal(paid, UIMANAGAER.coin);
         Assert.Contains(host.Context.Ads.Records, r => r is { Op: "second-result", Placement: "rewardedVideo", Result: "finished" });
     }
 

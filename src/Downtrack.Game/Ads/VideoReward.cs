@@ -12,7 +12,7 @@ internal static class VideoReward
     {
         var settings = context.Settings;
         int total = settings.GetInt(ProgressKeys.TotalCoins, ProgressKeys.Absent);
-        settings.SetInt(ProgressKeys.TotalCoins, total + 2 * COINS.CoinCounting);
+        settings.SetInt(ProgressKeys.TotalCoins, CoinTotals.Add(total, 2L * COINS.CoinCounting));
         settings.Save();
         UIMANAGAER.coin = settings.GetInt(ProgressKeys.TotalCoins, ProgressKeys.Absent);
         COINS.instance?.CoinsUpdate();

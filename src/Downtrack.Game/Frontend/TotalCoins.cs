@@ -44,21 +44,21 @@ public sealed class TotalCoins : Component
     public void UpdateCoins()
     {
         var store = Context.Settings;
-        totalCoins = store.GetInt(ProgressKeys.TotalCoins) + store.GetInt(ProgressKeys.AddMissionCoins);
+        totalCoins = CoinTotals.Add(store.GetInt(ProgressKeys.TotalCoins), store.GetInt(ProgressKeys.AddMissionCoins));
         if (TotalCoinstext is not null) TotalCoinstext.Text = store.GetInt(ProgressKeys.TotalCoins).ToString(CultureInfo.InvariantCulture);
     }
 
     public void AddCoins(int AddingCoins)
     {
         var store = Context.Settings;
-        store.SetInt(ProgressKeys.TotalCoins, store.GetInt(ProgressKeys.TotalCoins) + AddingCoins);
+        store.SetInt(ProgressKeys.TotalCoins, CoinTotals.Add(store.GetInt(ProgressKeys.TotalCoins), AddingCoins));
         UpdateCoins();
     }
 
     public void SubtractCoins(int SubtractingCoins)
     {
         var store = Context.Settings;
-        store.SetInt(ProgressKeys.TotalCoins, store.GetInt(ProgressKeys.TotalCoins) - SubtractingCoins);
+        store.SetInt(ProgressKeys.TotalCoins, CoinTotals.Add(store.GetInt(ProgressKeys.TotalCoins), -(long)SubtractingCoins));
         UpdateCoins();
     }
 

@@ -48,7 +48,7 @@ public sealed class COINS : Component
     {
         if (other.Tag == Tags.Player)
         {
-            UIMANAGAER.coin += 1;
+            UIMANAGAER.coin = CoinTotals.Add(UIMANAGAER.coin, 1);
             CoinCounting += 1;
             UI?.Coinstext?.SetNumber(UIMANAGAER.coin);
             if (Soundmanager.Instance is { } sounds) sounds.Playsound(sounds.Coincollect);

@@ -57,6 +57,20 @@ public class FinishTests
         Assert.Equal(total, run.SavedCoins());
     }
 
+    /// <summary>A wallet near the top of an int: the race's pick-ups and the completion keep it at the top.</summary>
+    [Fact]
+    public void A_full_wallet_stays_full_through_the_race_pick_ups_and_the_completion()
+    {
+        using var run = FinishRun.Start(Held, rivalSpeed: 100, wallet: int.MaxValue - 3);
+        long finish = run.RunToFinish();
+        Assert.Equal(10, COINS.CoinCounting);   // the level's whole line of coins
+        Assert.Equal(int.MaxValue, UIMANAGAER.coin);
+        Assert.Equal("2147483647", run.Hud.Coinstext!.Text);
+        run.Host.RunFrames(finish + 121 - run.Context.Time.FrameCount);
+        Assert.True(run.Shows("levelcompletepannel"));
+        Assert.Equal(int.MaxValue, run.SavedCoins());
+    }
+
     [Fact]
     public void A_beaten_run_gets_its_place_two_stars_the_fail_sound_and_the_retry_controls()
     {

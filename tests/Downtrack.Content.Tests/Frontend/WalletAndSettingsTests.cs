@@ -27,6 +27,23 @@ public class WalletAndSettingsTests
         Assert.Equal(650, wallet.totalCoins);
     }
 
+    /// <summary>A wallet near the top of an int stays at the top instead of wrapping round to a debt.</summary>
+    [Fact]
+    public void A_full_wallet_stays_full_when_coins_are_added_and_the_mission_reward_counts_in()
+    {
+        const int nearTop = int.MaxValue - 50;
+        var run = MenuRun.Start(MenuScene.Name, "1 key P", developer: true, s => { s.SetInt("TotalCoins", nearTop); s.SetInt("AddMissionCoins", 100); }).Frames(2);
+        var wallet = TotalCoins.Static!;
+        Assert.Equal(int.MaxValue, wallet.totalCoins);
+        Assert.Equal(nearTop.ToString(System.Globalization.CultureInfo.InvariantCulture), run.Text("TotalCoinstext"));
+        run.RunUntil(1.2);   // P: 10000 coins
+        Assert.Equal(int.MaxValue, run.Context.Settings.GetInt("TotalCoins"));
+        Assert.Equal("2147483647", run.Text("TotalCoinstext"));
+        Assert.Equal(int.MaxValue, wallet.totalCoins);
+        wallet.SubtractCoins(1000);
+        Assert.Equal(int.MaxValue - 1000, wallet.getCoinCount());
+    }
+
     [Theory]
     [InlineData(false, "1 key P\n1 key Q", 900, true)]    // a player's stray keys do nothing
     [InlineData(true, "1 key P", 10900, true)]
