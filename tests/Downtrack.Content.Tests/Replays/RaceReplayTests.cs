@@ -65,7 +65,7 @@ public sealed class RaceReplayTests : IDisposable
         var script = InputScript.Parse(File.ReadAllText(file));
         Assert.Contains(script.Events, e => e.Verb == InputScript.Verb.Press && Math.Abs(e.Start - 1) < 1e-5);
         Assert.Equal("3", script.Header["level"]);
-        Assert.False(File.Exists(file + ".tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(file)!, "*.tmp"));
     }
 
     [Theory]

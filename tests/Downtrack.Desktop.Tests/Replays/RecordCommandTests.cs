@@ -107,6 +107,6 @@ public sealed class RecordCommandTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("--record: cannot write", err);
         Assert.True(Directory.Exists(At("taken")));
-        Assert.False(File.Exists(At("taken.tmp")));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(At("taken"))!, "taken*.tmp"));
     }
 }
