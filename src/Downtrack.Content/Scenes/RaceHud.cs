@@ -103,11 +103,13 @@ internal static class RaceHud
         }
         var win = world.Create("Win controls", panel);
         win.Add(new UiRect().Fill());
+        win.Add(new UiFocusRow());   // Down replays the star reveal here
         Button(world, win, "NEXT", "NEXT", new Vector2(0.5f, 1), new Vector2(-120, -28), new Vector2(220, 76), _ => ui.onnextbuttonpress(), Accent, 36, new Vector2(0.5f, 1));
         Button(world, win, "HOME", "HOME", new Vector2(0.5f, 1), new Vector2(120, -28), new Vector2(220, 76), _ => ui.Home(), Muted, 32, new Vector2(0.5f, 1));
         win.SetActive(false);
         var lose = world.Create("Retry controls", panel);
         lose.Add(new UiRect().Fill());
+        lose.Add(new UiFocusRow());
         Button(world, lose, "RETRY", "RETRY", new Vector2(0.5f, 1), new Vector2(-120, -28), new Vector2(220, 76), _ => ui.onretrybuttonpress(), Accent, 36, new Vector2(0.5f, 1));
         Button(world, lose, "HOME", "HOME", new Vector2(0.5f, 1), new Vector2(120, -28), new Vector2(220, 76), _ => ui.Home(), Muted, 32, new Vector2(0.5f, 1));
         lose.SetActive(false);

@@ -125,3 +125,19 @@ public sealed class UiButton : Component
         _ => NormalTint,
     };
 }
+
+/// <summary>
+/// Marks a row of buttons (this object's descendants) whose focus moves with Left and Right only: Up and Down
+/// neither move the focus within, into or out of the row, nor focus one of its buttons, so a panel can give those
+/// keys another use while its row is shown.
+/// </summary>
+public sealed class UiFocusRow : Component
+{
+    /// <summary>Whether <paramref name="button"/> lies in an enabled row.</summary>
+    internal static bool Holds(UiButton? button)
+    {
+        for (var t = button?.Transform; t is not null; t = t.Parent)
+            if (t.Object.Get<UiFocusRow>() is { IsActiveAndEnabled: true }) return true;
+        return false;
+    }
+}

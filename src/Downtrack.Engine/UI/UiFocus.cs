@@ -6,7 +6,8 @@ namespace Downtrack.Engine;
 /// Keyboard and gamepad reach of the buttons: the arrow keys move a focus to the nearest navigable button in
 /// their direction and Enter presses it. Only a button that a press on its centre would reach can take the focus,
 /// so buttons under a panel or an overlay are out of reach while it shows. The first arrow or Enter with
-/// nothing focused focuses the first reachable button in scene order.
+/// nothing focused focuses the first reachable button in scene order. A <see cref="UiFocusRow"/> keeps Up and
+/// Down away from its buttons.
 /// </summary>
 public sealed class UiFocus
 {
@@ -27,14 +28,19 @@ public sealed class UiFocus
         bool enter = (down & Key.Enter) != 0;
         if (dir == Vector2.Zero && !enter) return;
 
+        // Up and Down stay out of a row that asks for Left and Right only (UiFocusRow).
+        bool vertical = dir.Y != 0;
         if (_focused is null)
         {
-            _focused = First(buttons, hitTest);
+            var first = First(buttons, hitTest);
+            if (!(vertical && UiFocusRow.Holds(first))) _focused = first;
             return;
         }
         if (dir != Vector2.Zero)
         {
-            _focused = Nearest(_focused, dir, buttons, hitTest) ?? _focused;
+            if (vertical && UiFocusRow.Holds(_focused)) return;
+            var next = Nearest(_focused, dir, buttons, hitTest);
+            if (next is not null && !(vertical && UiFocusRow.Holds(next))) _focused = next;
             return;
         }
         click(_focused);

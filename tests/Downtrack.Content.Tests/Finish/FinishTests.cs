@@ -257,6 +257,41 @@ public class FinishTests
         Assert.False(run.Shows("PausePanel"));
     }
 
+    /// <summary>
+    /// A keyboard player on the finish panel's controls: Down replays the star reveal and neither focuses a button
+    /// nor moves the focus, Left and Right move between the two buttons, Up does nothing (it went to the reward
+    /// button above, from which Down came back into the row), Enter presses the focused button.
+    /// </summary>
+    [Theory]
+    [InlineData(100, "NEXT", 4)]    // a win: Next raises the level
+    [InlineData(190, "RETRY", 3)]
+    public void On_the_finish_controls_down_replays_the_stars_and_only_left_and_right_move_the_focus(float rivalSpeed, string first, int level)
+    {
+        // After the post-race ad (it covers from 5 s after the finish for about 5 s).
+        const double At = 16;
+        string Key(double t, string key) => $"{(At + t).ToString(System.Globalization.CultureInfo.InvariantCulture)} key {key}\n";
+        using var run = FinishRun.Start("0.5..40 hold\n" + Key(0, "Down") + Key(0.5, "Right") + Key(1, "Down") + Key(1.5, "Right") + Key(2, "Up") + Key(2.5, "Left") + Key(3, "Enter"), rivalSpeed);
+        run.RunToFinish();
+        run.Seconds(At - 0.2 - run.Context.Time.UnscaledTotal);
+        Assert.False(run.Context.Ads.Overlays.IsCovering);
+        Assert.True(run.Shows(first));
+        var stars = starFxController.myStarFxController!;
+        Assert.True(stars.isEnd);   // the reveal is over
+        string? Focused() => run.Context.Ui.Focus.Focused?.Object.Name;
+        var seen = new List<string?>();
+        for (int i = 0; i < 6; i++)
+        {
+            run.Seconds(0.5);
+            seen.Add(Focused());
+            if (i == 0) Assert.False(stars.isEnd);   // Down started the reveal again
+        }
+        Assert.Equal(new[] { null, first, first, "HOME", "HOME", first }, seen);
+        run.Seconds(0.5);
+        Assert.Equal(2, run.Context.Scenes.Loads.Count);   // Enter reloaded the race
+        Assert.Equal("Race", run.Context.Scenes.ActiveName);
+        Assert.Equal(level, run.Context.Settings.GetInt(ProgressKeys.level));
+    }
+
     [Fact]
     public void Next_raises_the_level_and_reloads_the_race_and_home_passes_the_splash()
     {

@@ -59,6 +59,48 @@ public class UiFocusTests
         Assert.Equal(clicked.Length == 0 ? Array.Empty<string>() : new[] { clicked }, clicks);
     }
 
+    /// <summary>
+    /// A row R1 R2 (marked as a focus row unless <paramref name="rowMarked"/> is false) with A above R1 and B
+    /// below it; the focus starts on <paramref name="startOn"/> (or nothing).
+    /// </summary>
+    [Theory]
+    [InlineData(true, null, "0.1 key Down", null)]                                      // Down does not focus into the row
+    [InlineData(true, null, "0.1 key Right", "R1")]
+    [InlineData(true, null, "0.1 key Right\n0.2 key Right\n0.3 key Down\n0.4 key Up", "R2")]
+    [InlineData(true, null, "0.1 key Right\n0.2 key Right\n0.3 key Left", "R1")]
+    [InlineData(true, "R1", "0.1 key Up", "R1")]                                        // nor out of it
+    [InlineData(true, "A", "0.1 key Down", "A")]                                        // nor into it from above
+    [InlineData(true, "A", "0.1 key Right", "R2")]                                      // Left and Right reach it from outside
+    [InlineData(false, null, "0.1 key Down\n0.2 key Up", "A")]                          // unmarked, the arrows go every way
+    [InlineData(false, "A", "0.1 key Down\n0.2 key Down", "B")]
+    public void A_focus_row_moves_with_left_and_right_only(bool rowMarked, string? startOn, string script, string? focused)
+    {
+        var input = new ScriptedInput(InputScript.Parse(script));
+        var game = new TestGame(w =>
+        {
+            var row = w.Create("Row");
+            row.Add(new UiRect().Fill());
+            var mark = row.Add(new UiFocusRow());
+            mark.Enabled = rowMarked;
+            void Button(SceneObject? parent, string name, Vector2 at)
+            {
+                var b = w.Create(name, parent);
+                b.Add(new UiRect().Place(Vector2.Zero, at, new Vector2(100, 60)));
+                b.Add(new UiImage());
+                b.Add(new UiButton());
+            }
+            Button(row, "R1", new Vector2(200, 400));
+            Button(row, "R2", new Vector2(400, 400));
+            Button(null, "A", new Vector2(200, 200));
+            Button(null, "B", new Vector2(200, 600));
+        }, new EngineOptions { Input = input });
+        input.Buttons = game.Context.Ui;
+        game.Frames(1);
+        if (startOn is not null) game.Context.Ui.Focus.Focus(game.Context.World.FindByName(startOn)!.Get<UiButton>());
+        game.Frames(40);
+        Assert.Equal(focused, Focused(game));
+    }
+
     [Fact]
     public void A_modal_panel_takes_the_focus_and_the_buttons_under_it_are_out_of_reach()
     {
