@@ -59,6 +59,44 @@ public sealed class RaceAdsTests
         Assert.Contains(host.Context.Ads.Records, r => r is { Op: "second-result", Placement: "rewardedVideo", Result: "finished" });
     }
 
+    /// <summary>
+    /// A press that finds no video (the race started alone: no director, no network ready) shows a note for two
+    /// seconds; a second press restarts them. With a video there, the video shows and no note.
+    /// </summary>
+    [Fact]
+    public void The_reward_button_without_a_video_shows_a_note_for_two_seconds()
+    {
+        var host = Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), "4 click " + GameAds.RewardButtonName + "\n7 click " + GameAds.RewardButtonName, level: 3);
+        bool Shows() => host.Context.World.FindByName("NoVideoNote")?.ActiveInHierarchy ?? false;
+        var seen = new List<bool>();
+        foreach (double t in new[] { 3.9, 4.1, 5.9, 6.1, 7.1, 8.9, 9.1 })
+        {
+            host.RunSeconds(t - host.Context.Time.UnscaledTotal);
+            seen.Add(Shows());
+            if (t == 4.1)
+            {
+                // the report's "ui" lists it with its text
+                var ui = new List<Downtrack.Content.Reporting.UiEntry>();
+                Downtrack.Content.Reporting.UiReport.Capture(host.Context, ui);
+                Assert.Contains(ui, e => e.Text == "No video right now");
+            }
+        }
+        Assert.Equal(new[] { false, true, true, false, true, true, false }, seen);
+        // each press asked the second network once whether a video was ready, as before the note; nothing more
+        Assert.Equal(new[] { "second-ready", "second-ready" }, host.Context.Ads.Records.Select(r => r.Op));
+        Assert.Equal(2, host.Context.World.FindByName(GameAds.RewardButtonName)!.Get<UiButton>()!.Clicks);
+    }
+
+    [Fact]
+    public void The_reward_button_with_a_video_shows_it_and_no_note()
+    {
+        var host = Start(MenuScene.Name, ThroughTheMenu + $"7.5 click {GameAds.RewardButtonName}");
+        host.RunSeconds(7.7);
+        Assert.True(host.Context.Ads.Overlays.IsCovering);
+        Assert.Null(host.Context.World.FindByName("NoVideoNote"));   // not showing
+        Assert.False(RewardedAdButton.instance!.ShowsNoVideoNote);
+    }
+
     [Fact]
     public void Without_the_menu_the_race_has_no_director_and_asks_for_no_ad()
     {

@@ -36,7 +36,14 @@ internal static class GameAds
         var label = world.Create("RewardedVideoText", button);
         label.Add(new UiRect().Fill());
         label.Add(new UiText { Text = "▶ Double coins", FontSize = 24, Color = Color.White });
-        var reward = button.Add(new RewardedAdButton());
+        var note = world.Create("NoVideoNote", hud);
+        note.Add(new UiRect().Place(new Vector2(1, 0), new Vector2(-24, 142), new Vector2(260, 44), new Vector2(1, 0)));
+        note.Add(new UiImage { Color = Color.FromBytes(20, 24, 36, 210), CornerRadius = 12, BlocksPointer = false });
+        var noteText = world.Create("NoVideoNoteText", note);
+        noteText.Add(new UiRect().Fill());
+        noteText.Add(new UiText { Text = RewardedAdButton.NoVideoText, FontSize = 24, Color = Color.White });
+        note.SetActive(false);
+        var reward = button.Add(new RewardedAdButton { noVideoNote = note });
         button.Add(new UiButton { OnClick = reward.OnButtunClick });
     }
 }

@@ -143,18 +143,18 @@ public sealed partial class AdsDirector : Component
     }
 
     /// <summary>Shows the rewarded video and loads the next; when none is loaded yet, loads one for the next ask.</summary>
-    public void ShowRewardBasedVideo()
+    /// <summary>Shows the first network's rewarded video if one is loaded (true), and loads the next one either way.</summary>
+    public bool ShowRewardBasedVideo()
     {
-        if (rewardBasedVideo is null) return;
+        if (rewardBasedVideo is null) return false;
         if (rewardBasedVideo.IsLoaded())
         {
             rewardBasedVideo.Show();
             rewardBasedVideo.Load(CreateAdRequest(), RewardedVideoId);
+            return true;
         }
-        else
-        {
-            rewardBasedVideo.Load(CreateAdRequest(), RewardedVideoId);
-            Log.Info("Reward based video ad is not ready yet");
-        }
+        rewardBasedVideo.Load(CreateAdRequest(), RewardedVideoId);
+        Log.Info("Reward based video ad is not ready yet");
+        return false;
     }
 }
