@@ -100,10 +100,13 @@ public sealed class RaceAdsTests
     [Fact]
     public void Without_the_menu_the_race_has_no_director_and_asks_for_no_ad()
     {
-        var host = Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), "0.5..4 hold\n4 click " + GameAds.RewardButtonName);
+        // The hold ends before the click: a pointer still held would keep the click off the button.
+        var host = Start(DowntrackGame.RaceIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), "0.5..3.9 hold\n4 click " + GameAds.RewardButtonName);
         host.RunSeconds(8);
         Assert.Null(AdsDirector.instance);
-        Assert.Empty(host.Context.Ads.Records);
+        Assert.Equal(1, host.Context.World.FindByName(GameAds.RewardButtonName)!.Get<UiButton>()!.Clicks);
+        // the press only asked the second network whether a video was ready; no banner, no interstitial, no video
+        Assert.Equal(new[] { "second-ready" }, host.Context.Ads.Records.Select(r => r.Op));
         Assert.False(host.Context.Ads.Overlays.IsCovering);
     }
 
