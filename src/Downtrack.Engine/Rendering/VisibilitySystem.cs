@@ -25,7 +25,7 @@ public sealed class VisibilitySystem : IFrameSystem
     private readonly List<MeshRenderer> _moving = new();
     private List<MeshRenderer> _visible = new();
     private List<MeshRenderer> _wasVisible = new();
-    private readonly BoxList _visibleBoxes = new();
+    private readonly DrawnBoxes _visibleBoxes = new();
     private readonly List<Camera> _cameras = new();
     private Frustum[] _frustums = new Frustum[4];
     private long _frame;
@@ -106,7 +106,7 @@ public sealed class VisibilitySystem : IFrameSystem
 
         (_wasVisible, _visible) = (_visible, _wasVisible);
         _visible.Clear();
-        _visibleBoxes.Clear();
+        _visibleBoxes.Begin(bend, pivot);
         if (frustumCount > 0)
         {
             for (int c = 0; c < _cells.Count; c++)
@@ -126,8 +126,10 @@ public sealed class VisibilitySystem : IFrameSystem
                     var r = members[i];
                     if (r.Mesh is null) continue;
                     var b = boxes[i];
+                    // A cell wholly in view needs no test of its members: their boxes are bent only if read.
+                    if (wholly) { See(r, b, unbent: bend is not null); continue; }
                     if (bend is not null) b = Bent(b, pivot, bend);
-                    if (!wholly && Classify(b, frustumCount) == Seen.No) continue;
+                    if (Classify(b, frustumCount) == Seen.No) continue;
                     See(r, b);
                 }
             }
@@ -164,12 +166,12 @@ public sealed class VisibilitySystem : IFrameSystem
         See(r, box);
     }
 
-    private void See(MeshRenderer r, in BoundingBox box)
+    private void See(MeshRenderer r, in BoundingBox box, bool unbent = false)
     {
         r.SeenFrame = _frame;
         r.IsVisible = true;
         _visible.Add(r);
-        _visibleBoxes.Add(box);
+        _visibleBoxes.Add(box, unbent);
     }
 
     private enum Seen { No, Partly, Wholly }
@@ -230,11 +232,14 @@ public sealed class VisibilitySystem : IFrameSystem
     /// exactly as <see cref="WorldBend.Displace(Vector3, Vector3, float, float, float, float)"/> displaces a corner
     /// (the same arithmetic, so the same bits), in two evaluations instead of eight.
     /// </summary>
-    public static BoundingBox Bent(in BoundingBox box, Vector3 pivot, WorldBend bend)
+    public static BoundingBox Bent(in BoundingBox box, Vector3 pivot, WorldBend bend) =>
+        Bent(box, pivot, bend.BendX, bend.BiasX, bend.BendY, bend.BiasY);
+
+    internal static BoundingBox Bent(in BoundingBox box, Vector3 pivot, float bendX, float biasX, float bendY, float biasY)
     {
         if (box.IsEmpty) return box;
-        float biasX = MathF.Max(0f, bend.BiasX), biasY = MathF.Max(0f, bend.BiasY);
-        float bendX = bend.BendX, bendY = bend.BendY;
+        biasX = MathF.Max(0f, biasX);
+        biasY = MathF.Max(0f, biasY);
         float ahead0 = box.Min.Z - pivot.Z, ahead1 = box.Max.Z - pivot.Z;
         float v0 = MathF.Max(0f, ahead0 - biasX), v1 = MathF.Max(0f, ahead1 - biasX);
         float h0 = MathF.Max(0f, ahead0 - biasY), h1 = MathF.Max(0f, ahead1 - biasY);

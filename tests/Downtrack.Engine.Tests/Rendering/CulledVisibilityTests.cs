@@ -64,7 +64,16 @@ public class CulledVisibilityTests
                 bool expected = r.IsActiveAndEnabled && frustum.Intersects(box);
                 Assert.True(expected == r.IsVisible, $"frame {frame}: {r.Object.Name} seen {r.IsVisible}, expected {expected}");
             }
-            Assert.Equal(renderers.Count(r => r.IsVisible), game.Context.Visibility.Visible.Count);
+            var vis = game.Context.Visibility;
+            Assert.Equal(renderers.Count(r => r.IsVisible), vis.Visible.Count);
+            // Each seen renderer's box as drawn: bent too where its whole cell was in view and it was never tested.
+            Assert.Equal(vis.Visible.Count, vis.VisibleBounds.Count);
+            for (int i = 0; i < vis.Visible.Count; i++)
+            {
+                var box = vis.Visible[i].WorldBounds;
+                if (bend is not null) box = VisibilitySystem.Bent(box, bend.PivotPosition, bend);
+                Assert.True(box == vis.VisibleBounds[i], $"frame {frame}: {vis.Visible[i].Object.Name} drawn box {vis.VisibleBounds[i]}, expected {box}");
+            }
         }
         Assert.True(game.Context.Visibility.MovingCount <= 5);
     }
