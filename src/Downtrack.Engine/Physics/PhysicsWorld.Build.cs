@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld
         body.Damping = (0f, 0f); // Jitter2's damping is per step; the body's drag is per second instead.
         NeverSleeps(body);
         body.Orientation = rot.ToJ();
-        body.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, rot)).ToJ();
+        body.Position = CentreOfMass(rb, t.Position, rot);
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = rb.UseGravity;
         body.EnableCcd = rb.ContinuousCollision;
@@ -251,6 +251,10 @@ public sealed partial class PhysicsWorld
         if ((k & BodyConstraints.FreezeAll) == BodyConstraints.FreezeAll) allowed = MotionAxes.None;
         body.AllowedMotion = allowed;
     }
+
+    /// <summary>Where the body's centre of mass lies for an object at this pose (Jitter2's body position).</summary>
+    private static JVector CentreOfMass(RigidBody rb, Vector3 position, Quaternion rotation) =>
+        (position + Vector3.Transform(rb.CenterOfMass, rotation)).ToJ();
 
     /// <summary>Sum of pose versions up the parent chain: changes whenever code moves this object or an ancestor.</summary>
     internal static int ChainVersion(Transform t)

@@ -161,7 +161,7 @@ public sealed partial class PhysicsWorld
             rb.PoseWritten = false;   // the transform holds code's pose now: the next write-back replaces it
             var rot = t.Rotation;
             if (rot != body.Orientation.ToNumerics()) TurnBody(rb, rot);
-            body.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, rot)).ToJ();
+            body.Position = CentreOfMass(rb, t.Position, rot);
         }
     }
 
@@ -282,7 +282,7 @@ public sealed partial class PhysicsWorld
         {
             var rot = rb.Transform.Rotation;
             body.Orientation = rot.ToJ();
-            body.Position = (rb.Transform.Position + Vector3.Transform(rb.CenterOfMass, rot)).ToJ();
+            body.Position = CentreOfMass(rb, rb.Transform.Position, rot);
         }
         body.Velocity = Jitter2.LinearMath.JVector.Zero;
         body.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
