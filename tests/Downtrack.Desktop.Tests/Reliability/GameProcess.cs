@@ -12,6 +12,34 @@ internal static class GameProcess
 
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Downtrack.Desktop.dll");
 
+    /// <summary>
+    /// The executable as "nobody" can reach it: the build folder may sit under a folder only root may enter (a
+    /// clone in a mktemp folder, mode 700), so the game's files are copied once into a folder everyone may read.
+    /// </summary>
+    private static readonly Lazy<string> NobodyDll = new(() =>
+    {
+        if (!OperatingSystem.IsLinux()) return Dll;
+        const UnixFileMode open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+            | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        var target = Directory.CreateTempSubdirectory("downtrack-nobody-").FullName;
+        File.SetUnixFileMode(target, open);
+        var source = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        foreach (var dir in Directory.EnumerateDirectories(source, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(target, Path.GetRelativePath(source, dir));
+            Directory.CreateDirectory(copy);
+            File.SetUnixFileMode(copy, open);
+        }
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(target, Path.GetRelativePath(source, file));
+            File.Copy(file, copy);
+            File.SetUnixFileMode(copy, open);
+        }
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(target, recursive: true); } catch (IOException) { } };
+        return Path.Combine(target, "Downtrack.Desktop.dll");
+    });
+
     public sealed record Outcome(int Code, string Out, string Err, bool TimedOut);
 
     /// <summary>Null when this process can run a child as a non-root user; else why not.</summary>
@@ -36,7 +64,7 @@ internal static class GameProcess
         {
             info = new ProcessStartInfo("dotnet");
         }
-        info.ArgumentList.Add(Dll);
+        info.ArgumentList.Add(asNobody && IsRoot ? NobodyDll.Value : Dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
