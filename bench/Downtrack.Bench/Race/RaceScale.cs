@@ -9,8 +9,10 @@ namespace Downtrack.Bench.Race;
 /// <summary>
 /// What a race frame costs as the scene grows: the race scene with N synthetic rivals and M obstacles and coins
 /// (<see cref="RaceExtras"/>), held down the track headless. Prints, per row, µs per frame split into physics,
-/// visibility, hooks and the rest (min / median over several runs), the scene build time (first build in the run and a
-/// warm reload), and bytes allocated per frame. The first row's first build is the first in this process only when
+/// visibility (the every-frame hook pass), hooks and the rest (min / median over several runs), then the full visible
+/// list as the window reads it after each frame (timed apart, outside the frame), the scene build time (first build in
+/// the run and a warm reload), and bytes allocated per frame. DOWNTRACK_SCALE_DRAWN=0 leaves the full list unread, as a
+/// headless run leaves it. The first row's first build is the first in this process only when
 /// the measure runs alone: `measure race-scale`.
 /// Rows run on the bare track (level 0's road, tunnels, ramps and side volumes, without its rivals, blockers, boosts
 /// and coins: the track the engine figures were first taken on) and again on the whole of level 0, where the held-straight
@@ -39,7 +41,7 @@ public sealed class RaceScale : IMeasure
             ? pick.Split(';').Select(RaceExtras.Parse).OfType<RaceExtras>().ToArray()
             : Rows;
         foreach (var row in rows) RunRow(TextWriter.Null, row, 2, Bare);
-        output.WriteLine("rivals/obst/coins  objects   frame µs min/med   physics   visibility   hooks   other   build ms (new host / reload)   B/frame   renderers / moving / seen (last frame)");
+        output.WriteLine("rivals/obst/coins  objects   frame µs min/med   physics   visibility   hooks   other   drawn list   build ms (new host / reload)   B/frame   renderers / watched / moving / seen / watched seen (last frame)");
         // DOWNTRACK_SCALE_ROWS picks rows, for example "4,1000,1000;0,0,0".
         // DOWNTRACK_SCALE_TRACK=bare or level keeps to one of the two tracks.
         var track = Environment.GetEnvironmentVariable("DOWNTRACK_SCALE_TRACK");
@@ -67,11 +69,13 @@ public sealed class RaceScale : IMeasure
         var visibility = new List<double>();
         var hooks = new List<double>();
         var other = new List<double>();
+        var drawn = new List<double>();
+        bool readDrawn = Environment.GetEnvironmentVariable("DOWNTRACK_SCALE_DRAWN") != "0";
         var warmBuild = new List<double>();
         var newBuild = new List<double>();
         long objects = 0;
         double bytesPerFrame = 0;
-        int renderers = 0, moving = 0, visible = 0;
+        int renderers = 0, watched = 0, moving = 0, visible = 0, watchedSeen = 0;
         for (int run = 0; run < runs; run++)
         {
             var script = InputScript.Parse("0.5..100 hold");
@@ -87,15 +91,26 @@ public sealed class RaceScale : IMeasure
             timings.Reset();
             timings.Clock = Stopwatch.GetTimestamp;
             const int frames = 1200;
+            var vis = host.Context.Visibility;
+            long drawnTicks = 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
-            host.RunFrames(frames);
-            double total = sw.Elapsed.TotalMilliseconds * 1000 / frames;
+            for (int f = 0; f < frames; f++)
+            {
+                host.RunFrames(1);
+                if (!readDrawn) continue;
+                // The window reads the full list once after each frame; its cost is kept out of the frame's.
+                long mark = Stopwatch.GetTimestamp();
+                _ = vis.Visible.Count;
+                drawnTicks += Stopwatch.GetTimestamp() - mark;
+            }
+            double total = (sw.Elapsed.Ticks * 1e6 / TimeSpan.TicksPerSecond - drawnTicks * 1e6 / Stopwatch.Frequency) / frames;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             timings.Clock = null;
-            var vis = host.Context.Visibility;
             renderers = vis.RendererCount;
+            watched = vis.WatchedCount;
             moving = vis.MovingCount;
+            watchedSeen = vis.WatchedSeenCount;
             visible = vis.Visible.Count;
             if (Environment.GetEnvironmentVariable("DOWNTRACK_SCALE_DEBUG") == "1" && run == 0)
                 foreach (var g in host.Context.World.FindAllByType<MeshRenderer>().Where(m => m.Moving).GroupBy(m => Path(m.Transform)).OrderByDescending(g => g.Count()))
@@ -106,6 +121,7 @@ public sealed class RaceScale : IMeasure
             visibility.Add(PerFrame(timings.VisibilityTicks, frames));
             hooks.Add(PerFrame(timings.HookTicks, frames));
             other.Add(PerFrame(timings.OtherTicks, frames));
+            drawn.Add(PerFrame(drawnTicks, frames));
 
             // A warm reload: the same scene built again in this process.
             sw.Restart();
@@ -113,7 +129,7 @@ public sealed class RaceScale : IMeasure
             host.RunFrames(1);
             warmBuild.Add(sw.Elapsed.TotalMilliseconds);
         }
-        output.WriteLine($"{extras.Rivals,6}/{extras.Obstacles,5}/{extras.Coins,5}  {objects,7}   {MinMed(frame),15}   {MinMed(physics),9}   {MinMed(visibility),10}   {MinMed(hooks),7}   {MinMed(other),7}   {MinMed(newBuild),11} / {MinMed(warmBuild),-11}   {bytesPerFrame,7:F1}   {renderers,6} / {moving,5} / {visible,5}");
+        output.WriteLine($"{extras.Rivals,6}/{extras.Obstacles,5}/{extras.Coins,5}  {objects,7}   {MinMed(frame),15}   {MinMed(physics),9}   {MinMed(visibility),10}   {MinMed(hooks),7}   {MinMed(other),7}   {(readDrawn ? MinMed(drawn) : "-"),10}   {MinMed(newBuild),11} / {MinMed(warmBuild),-11}   {bytesPerFrame,7:F1}   {renderers,6} / {watched,5} / {moving,5} / {visible,5} / {watchedSeen,5}");
     }
 
     private static string Path(Transform t) => t.Parent is null ? t.Object.Name : Path(t.Parent) + "/" + t.Object.Name;

@@ -86,10 +86,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        // The engine's visibility pass has already culled for every camera this frame (after a scene load in the
-        // same frame it runs again first); with one camera its list is exactly what this frustum sees.
+        // The engine's full visible list, worked out for every camera at this first read after the frame's pass (after
+        // a scene load in the same frame, for the new scene's cameras); with one camera it is exactly what this frustum sees.
         var visibility = context.Visibility;
-        if (!visibility.IsCurrent(context)) visibility.Update(context);
         var visible = visibility.Visible;
         var boxes = visibility.VisibleBounds;
         bool recheck = visibility.CameraCount != 1 || !camera.Enabled;

@@ -52,7 +52,7 @@ public sealed class EngineContext
         Scenes = new SceneManager(this);
         Particles = new ParticleSimulation(options.Seed);
         Ui = new UiSystem(this);
-        Visibility = new VisibilitySystem();
+        Visibility = new VisibilitySystem(this);
         AddFrameSystem(Particles);
         AddFrameSystem(Ui);
         AddFrameSystem(Visibility);
@@ -87,7 +87,7 @@ public sealed class EngineContext
     public ParticleSimulation Particles { get; }
     /// <summary>UI layout, hit testing and buttons; also finds buttons for scripted clicks.</summary>
     public UiSystem Ui { get; }
-    /// <summary>Which renderers the cameras see; raises "became invisible".</summary>
+    /// <summary>Which renderers the cameras see: raises "became invisible" every frame, lists what is drawn when read.</summary>
     public VisibilitySystem Visibility { get; }
 
     /// <summary>The rigid-body world every context has; <see cref="Physics"/> steps it unless a host swaps the slot.</summary>

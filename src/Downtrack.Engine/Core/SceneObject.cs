@@ -42,6 +42,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Components on it (enabled or not) that override the became-invisible hook: its renderers are watched.</summary>
+    internal int BecameInvisibleListeners { get; set; }
+
     public void SetActive(bool active)
     {
         if (_activeSelf == active || IsDestroyed) return;

@@ -151,8 +151,11 @@ public sealed partial class World
     {
         if (component.IsDestroyed) return;
         TearDown(component);
-        component.Object.RemoveComponent(component);
+        var obj = component.Object;
+        obj.RemoveComponent(component);
         _needsCompaction = true;
+        if ((component.Hooks & HookSet.BecameInvisible) != 0 && --obj.BecameInvisibleListeners == 0 && !obj.IsDestroyed)
+            Context.Visibility.OnListenersChanged(obj);
     }
 
     /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
@@ -167,6 +170,9 @@ public sealed partial class World
         component.Hooks = _hooks.For(component.GetType());
         _byType.Add(component);
         if ((component.Hooks & HookSet.PerFrame) != 0) _added.Add(component);
+        // Renderers of an object that now listens for "became invisible" are tested every frame from now on.
+        if ((component.Hooks & HookSet.BecameInvisible) != 0 && ++component.Object.BecameInvisibleListeners == 1)
+            Context.Visibility.OnListenersChanged(component.Object);
         if (_batchDepth > 0) _wakeQueue.Add(component);
         else Refresh(component);
     }

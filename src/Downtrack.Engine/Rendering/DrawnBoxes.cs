@@ -18,14 +18,13 @@ internal sealed class DrawnBoxes : IReadOnlyList<BoundingBox>
 
     public int Count => _boxes.Count;
 
-    /// <summary>Empties the list for a pass drawn with this bend (none: null), taken as it stands now.</summary>
-    public void Begin(WorldBend? bend, Vector3 pivot)
+    /// <summary>Empties the list for a pass drawn through this view (its bend as taken).</summary>
+    public void Begin(VisibilityView view)
     {
         _boxes.Clear();
-        _bending = bend is not null;
-        _pivot = pivot;
-        if (bend is null) return;
-        (_bendX, _biasX, _bendY, _biasY) = (bend.BendX, bend.BiasX, bend.BendY, bend.BiasY);
+        _bending = view.Bending;
+        _pivot = view.Pivot;
+        (_bendX, _biasX, _bendY, _biasY) = (view.BendX, view.BiasX, view.BendY, view.BiasY);
     }
 
     /// <summary>Adds a box already as drawn, or (<paramref name="unbent"/>) one the pass's bend still applies to.</summary>

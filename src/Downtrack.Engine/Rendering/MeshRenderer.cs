@@ -53,8 +53,8 @@ public sealed class MeshRenderer : Component, IPoseListener
         }
     }
 
-    /// <summary>Whether some camera saw it at the last visibility pass.</summary>
-    public bool IsVisible { get; internal set; }
+    /// <summary>Whether some enabled camera saw it at the last visibility pass (the full list, worked out when first read).</summary>
+    public bool IsVisible => Object is not null && Context.Visibility.IsSeen(this);
 
     /// <summary>The mesh's bounds in world space at the current pose (empty without a mesh); a spinning mesh's cover every turn.</summary>
     public BoundingBox WorldBounds
@@ -105,11 +105,16 @@ public sealed class MeshRenderer : Component, IPoseListener
     }
 
     // ---- Bookkeeping of the visibility system ----
+    internal bool Registered;
+    /// <summary>Its object has a component listening for "became invisible": the hook pass tests it every frame.</summary>
+    internal bool Watched;
     internal VisibilityCell? Cell;
     internal int Slot = -1;
     internal bool Moving;
-    internal int StillFrames;
-    internal long SeenFrame = -1;
+    /// <summary>The pass number of its last move heard; the pass it was registered after.</summary>
+    internal long MovedAt, AddedAt;
+    /// <summary>The hook pass that last saw it; the full list that last held it.</summary>
+    internal long SeenPass = -1, DrawnStamp;
 
     internal void OnMoved() => Context.Visibility.OnMoved(this);
 

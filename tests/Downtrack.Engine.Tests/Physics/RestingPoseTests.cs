@@ -30,7 +30,12 @@ public class RestingPoseTests
         f.Steps(5);
         int version = resting.Obj.Transform.WorldVersion;
         int slidingVersion = sliding.Obj.Transform.WorldVersion;
-        f.Steps(VisibilitySystem.StillFramesToSettle + 10);
+        // The full visible list read after every frame, as the window reads it: its walk settles still renderers.
+        for (int i = 0; i < VisibilitySystem.StillFramesToSettle + 10; i++)
+        {
+            f.Steps(1);
+            _ = f.Context.Visibility.Visible;
+        }
 
         Assert.Equal(version, resting.Obj.Transform.WorldVersion);
         Assert.False(resting.Look.Moving);
