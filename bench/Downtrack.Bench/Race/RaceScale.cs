@@ -93,6 +93,7 @@ public sealed class RaceScale : IMeasure
             const int frames = 1200;
             var vis = host.Context.Visibility;
             long drawnTicks = 0;
+            var probe = Environment.GetEnvironmentVariable("DOWNTRACK_SCALE_PHYSICS") == "1" && run == 0 ? new PhysicsProbe(host.Context.PhysicsWorld) : null;
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             for (int f = 0; f < frames; f++)
@@ -106,6 +107,7 @@ public sealed class RaceScale : IMeasure
             }
             double total = (sw.Elapsed.Ticks * 1e6 / TimeSpan.TicksPerSecond - drawnTicks * 1e6 / Stopwatch.Frequency) / frames;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            probe?.Stop(output);
             timings.Clock = null;
             renderers = vis.RendererCount;
             watched = vis.WatchedCount;
@@ -130,6 +132,45 @@ public sealed class RaceScale : IMeasure
             warmBuild.Add(sw.Elapsed.TotalMilliseconds);
         }
         output.WriteLine($"{extras.Rivals,6}/{extras.Obstacles,5}/{extras.Coins,5}  {objects,7}   {MinMed(frame),15}   {MinMed(physics),9}   {MinMed(visibility),10}   {MinMed(hooks),7}   {MinMed(other),7}   {(readDrawn ? MinMed(drawn) : "-"),10}   {MinMed(newBuild),11} / {MinMed(warmBuild),-11}   {bytesPerFrame,7:F1}   {renderers,6} / {watched,5} / {moving,5} / {visible,5} / {watchedSeen,5}");
+    }
+
+    /// <summary>Jitter2's own stage timings summed over the held frames (DOWNTRACK_SCALE_PHYSICS=1).</summary>
+    private sealed class PhysicsProbe
+    {
+        private readonly PhysicsWorld _world;
+        private readonly double[] _world_ = new double[(int)Jitter2.World.Timings.Last];
+        private readonly double[] _tree = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
+        private long _steps, _pairs, _slots, _moved, _contacts, _triggers;
+        private readonly Jitter2.World.WorldStep _handler;
+
+        public PhysicsProbe(PhysicsWorld world)
+        {
+            _world = world;
+            _handler = _ => Sample();
+            world.Jitter.PostStep += _handler;
+        }
+
+        private void Sample()
+        {
+            var j = _world.Jitter;
+            for (int i = 0; i < _world_.Length; i++) _world_[i] += j.DebugTimings[i];
+            for (int i = 0; i < _tree.Length; i++) _tree[i] += j.DynamicTree.DebugTimings[i];
+            _steps++;
+            var (size, count) = j.DynamicTree.HashSetInfo;
+            _pairs += count; _slots += size;
+            _moved += j.DynamicTree.UpdatedProxyCount;
+            _contacts += j.RawData.ActiveContacts.Length;
+            _triggers += _world.TriggerPairCount;
+        }
+
+        public void Stop(TextWriter output)
+        {
+            _world.Jitter.PostStep -= _handler;
+            double n = Math.Max(1, _steps);
+            output.WriteLine($"   jitter2 µs/step over {_steps} steps: " + string.Join("  ", Enumerable.Range(0, _world_.Length).Select(i => $"{(Jitter2.World.Timings)i} {_world_[i] * 1000 / n:F1}")));
+            output.WriteLine("   tree µs/step: " + string.Join("  ", Enumerable.Range(0, _tree.Length).Select(i => $"{(Jitter2.Collision.DynamicTree.Timings)i} {_tree[i] * 1000 / n:F1}")));
+            output.WriteLine($"   pairs {_pairs / n:F0} in {_slots / n:F0} slots, moved proxies {_moved / n:F1}, contacts {_contacts / n:F1}, trigger pairs {_triggers / n:F1}");
+        }
     }
 
     private static string Path(Transform t) => t.Parent is null ? t.Object.Name : Path(t.Parent) + "/" + t.Object.Name;

@@ -81,6 +81,31 @@ public abstract class Collider : Component, IPoseListener
     /// <summary>Counts in-place resizes, so a cached overlap answer knows the shape changed.</summary>
     internal int ResizeCount;
 
+    private RigidBodyShape? _reachShape;
+    private int _reachShapes, _reachResizes;
+    private float _reach;
+
+    /// <summary>
+    /// How far the shapes reach from the centre of their body, in any direction it turns (the corner of their box in
+    /// the body's own axes); worked out again whenever the shapes are rebuilt or resized.
+    /// </summary>
+    internal float Reach()
+    {
+        var shapes = Shapes;
+        if (shapes.Count == 0) return 0;
+        if (_reachShape == shapes[0] && _reachShapes == shapes.Count && _reachResizes == ResizeCount) return _reach;
+        float reach = 0;
+        foreach (var s in shapes)
+        {
+            s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            reach = MathF.Max(reach, JVector.Max(JVector.Abs(box.Min), JVector.Abs(box.Max)).Length());
+        }
+        _reachShape = shapes[0];
+        _reachShapes = shapes.Count;
+        _reachResizes = ResizeCount;
+        return _reach = reach;
+    }
+
     /// <summary>Call when a size changes: the world rebuilds the shapes at its next step.</summary>
     protected void ShapeChanged() => Physics?.OnColliderShapeChanged(this);
 

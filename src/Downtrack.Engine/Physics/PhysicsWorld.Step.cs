@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
         SimulateWheels(stepLength);
         PrepareBodies(stepLength);
         _reports.BeginStep();
+        _triggers.StepLength = stepLength;
         _triggers.Test(_jitter.DynamicTree);
         SettleStirred();
         try

@@ -80,6 +80,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     internal Jitter2.World Jitter => _jitter;
     internal IReadOnlyList<RigidBody> Bodies => _bodies;
     internal int PairCount => _reports.PairCount;
+    internal int TriggerPairCount => _triggers.Count;
 
     // ---- Registration ---------------------------------------------------------------------------
 

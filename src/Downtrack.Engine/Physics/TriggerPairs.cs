@@ -50,8 +50,12 @@ internal sealed class TriggerPairs : IBroadPhaseFilter
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB) return true;
-        if (!_byShape.TryGetValue(shapeA.ShapeId, out var a) || !_byShape.TryGetValue(shapeB.ShapeId, out var b) || (!a.IsTrigger && !b.IsTrigger))
+        if (!_byShape.TryGetValue(shapeA.ShapeId, out var a) || !_byShape.TryGetValue(shapeB.ShapeId, out var b))
             return true;
+        // A solid pair whose bodies cannot come near each other within the step needs neither Jitter2's overlap
+        // test nor its sweep (the broad phase's boxes of a continuous-collision racer reach a step's travel to
+        // every side, so they meet the obstacles beside its lane every step).
+        if (!a.IsTrigger && !b.IsTrigger) return !Apart(shapeA, a, shapeB, b, StepLength);
         var key = shapeA.ShapeId < shapeB.ShapeId ? (shapeA.ShapeId, shapeB.ShapeId) : (shapeB.ShapeId, shapeA.ShapeId);
         // The broad phase runs just before the narrow phase within a step, so a pair met now is tested now, as the
         // narrow phase would have; the pass before each step covers the steps in which the pair is not offered.
@@ -91,7 +95,7 @@ internal sealed class TriggerPairs : IBroadPhaseFilter
         if (!c.Tested || pa != c.PositionA || pb != c.PositionB || qa != c.OrientationA || qb != c.OrientationB
             || c.A.ResizeCount != c.ResizesA || c.B.ResizeCount != c.ResizesB)
         {
-            c.Overlapped = NarrowPhase.Overlap(c.ShapeA, c.ShapeB, qa, qb, pa, pb);
+            c.Overlapped = !Apart(c.ShapeA, c.A, c.ShapeB, c.B, 0) && NarrowPhase.Overlap(c.ShapeA, c.ShapeB, qa, qb, pa, pb);
             c.Tested = true;
             c.PositionA = pa;
             c.PositionB = pb;
@@ -113,9 +117,9 @@ internal sealed class TriggerPairs : IBroadPhaseFilter
             var c = _list[i];
             var sa = c.ShapeA;
             var sb = c.ShapeB;
-            // A collider that left (or was rebuilt) no longer maps its shape to itself.
-            if (!_byShape.TryGetValue(sa.ShapeId, out var a) || a != c.A || !_byShape.TryGetValue(sb.ShapeId, out var b) || b != c.B
-                || (!a.IsTrigger && !b.IsTrigger))
+            // A collider that left (or was rebuilt) took its shapes out of Jitter2, which leaves them without a body;
+            // a live shape still belongs to the collider it was built for.
+            if (sa.RigidBody is null || sb.RigidBody is null || (!c.A.IsTrigger && !c.B.IsTrigger))
             {
                 Drop(i);
                 continue;
@@ -134,6 +138,49 @@ internal sealed class TriggerPairs : IBroadPhaseFilter
             c.PartedSteps = 0;
             Touch(c);
         }
+    }
+
+    /// <summary>Length of the step about to be taken: how far a body's sweep reaches.</summary>
+    public float StepLength;
+
+    /// <summary>Room left around the bounds, far beyond the narrow phase's own tolerances.</summary>
+    private const float ApartMargin = 0.05f;
+
+    /// <summary>
+    /// True when the two shapes cannot touch at the present poses nor anywhere along the bodies' travel over the
+    /// next <paramref name="dt"/> seconds. A moving body's shape stays within its reach of the body's centre whatever
+    /// it turns, so its travel is bounded by the box around the centre's path grown by that reach; a static body
+    /// keeps its exact box.
+    /// </summary>
+    internal static bool Apart(RigidBodyShape shapeA, Collider a, RigidBodyShape shapeB, Collider b, float dt)
+    {
+        var bodyA = shapeA.RigidBody;
+        var bodyB = shapeB.RigidBody;
+        if (bodyA is null || bodyB is null) return false;
+        bool staticA = bodyA.MotionType == MotionType.Static, staticB = bodyB.MotionType == MotionType.Static;
+        if (staticA && staticB) return false;
+        Bound(shapeA, a, bodyA, staticA, dt, out var minA, out var maxA);
+        Bound(shapeB, b, bodyB, staticB, dt, out var minB, out var maxB);
+        return minA.X > maxB.X + ApartMargin || minB.X > maxA.X + ApartMargin
+            || minA.Y > maxB.Y + ApartMargin || minB.Y > maxA.Y + ApartMargin
+            || minA.Z > maxB.Z + ApartMargin || minB.Z > maxA.Z + ApartMargin;
+    }
+
+    private static void Bound(RigidBodyShape shape, Collider c, Jitter2.Dynamics.RigidBody body, bool isStatic, float dt, out JVector min, out JVector max)
+    {
+        if (isStatic)
+        {
+            var box = shape.WorldBoundingBox;
+            min = box.Min;
+            max = box.Max;
+            return;
+        }
+        ref var data = ref body.Data;
+        var p = data.Position;
+        var q = p + data.Velocity * dt;
+        float r = c.Reach();
+        min = new JVector(MathF.Min(p.X, q.X) - r, MathF.Min(p.Y, q.Y) - r, MathF.Min(p.Z, q.Z) - r);
+        max = new JVector(MathF.Max(p.X, q.X) + r, MathF.Max(p.Y, q.Y) + r, MathF.Max(p.Z, q.Z) + r);
     }
 
     private void Drop(int index)

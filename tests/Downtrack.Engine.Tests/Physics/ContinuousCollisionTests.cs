@@ -104,4 +104,42 @@ public class ContinuousCollisionTests
         Assert.True(maxZ < 20f, $"got to z = {maxZ:F2}");
         Assert.True(body.Position.Z < 19.5f, $"ended at z = {body.Position.Z:F2}");
     }
+
+    /// <summary>
+    /// What the sweep must still see when the shapes are apart at the step's start: a ball that reaches a post only by
+    /// its travel across the step, and a bar that reaches it only by turning (half a turn a step, so without
+    /// continuous collision it would pass through and be back beside the post at the step's end).
+    /// </summary>
+    [Theory]
+    [InlineData("travel")]
+    [InlineData("turn")]
+    public void A_body_apart_from_a_post_at_the_step_start_still_strikes_it_within_the_step(string reach)
+    {
+        var f = new PhysicsFixture();
+        var post = f.StaticBox("Post", new Vector3(0, 0, 2.5f), new Vector3(0.5f, 0.5f, 0.5f));
+        var o = f.World.Create("Mover");
+        var body = o.Add(new RigidBody { Mass = 1, UseGravity = false, ContinuousCollision = true });
+        if (reach == "travel")
+        {
+            o.Transform.Position = new Vector3(0, 0, -6);
+            o.Add(new SphereCollider { Radius = 0.5f });
+            body.Velocity = new Vector3(0, 0, 500);   // ten units a step: from z -6 to beyond the post in one step
+        }
+        else
+        {
+            o.Add(new BoxCollider { Size = new Vector3(6, 0.2f, 0.2f) });   // along x, its tips 3 from the centre
+            body.Constraints = BodyConstraints.FreezePosition | BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ;
+            body.AngularVelocity = new Vector3(0, MathF.PI / PhysicsFixture.Dt, 0);
+        }
+        var hits = o.Add(new CollisionLog());
+        f.Steps(3);
+        Assert.True(hits.Begun.Contains("Post"), $"no contact with the post; the mover ended at {body.Position}, turned {body.Rotation}");
+        if (reach == "travel") Assert.True(body.Position.Z < 2.25f, $"passed the post: z = {body.Position.Z:F2}");
+    }
+
+    private sealed class CollisionLog : Component
+    {
+        public readonly List<string> Begun = new();
+        protected internal override void OnCollisionBegin(Collision collision) => Begun.Add(collision.Other.Name);
+    }
 }
