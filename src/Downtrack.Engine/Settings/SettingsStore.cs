@@ -269,6 +269,19 @@ public sealed class SettingsStore
         return JsonSerializer.SerializeToUtf8Bytes(doc, SettingsJson.Default.SettingsFile);
     }
 
+    /// <summary>
+    /// Writes and reads back a store in memory, so the format's code has run once: the first use of the JSON
+    /// serializer and of the checksum in a process costs about 17 ms (the system's hashing library is loaded then),
+    /// which a host can pay on a spare thread at start-up rather than on the main thread in the race's first frame
+    /// (the best times are read there). No file is touched. True when the store read back is the one written.
+    /// </summary>
+    public static bool PrepareFormat()
+    {
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        return Parse(Serialize(new Dictionary<string, int> { ["prepare"] = 1 }), values, out _) == FileState.Good
+            && values.Count == 1 && values.GetValueOrDefault("prepare") == 1;
+    }
+
     internal static bool TryRead(string path, out Dictionary<string, int> values) => Read(path, out values, out _) == FileState.Good;
 
     private enum FileState { Good, Missing, Damaged, Unreadable }
@@ -296,6 +309,12 @@ public sealed class SettingsStore
             problem = AtomicFile.Reason(e);
             return FileState.Unreadable;
         }
+        return Parse(bytes, values, out problem);
+    }
+
+    private static FileState Parse(byte[] bytes, Dictionary<string, int> values, out string? problem)
+    {
+        problem = null;
         try
         {
             if (bytes.Length == 0) { problem = "it is empty"; return FileState.Damaged; }

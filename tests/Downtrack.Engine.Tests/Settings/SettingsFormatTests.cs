@@ -37,4 +37,12 @@ public sealed class SettingsFormatTests : IDisposable
             ["startDailes"] = int.MaxValue,
         }, store.Values);
     }
+
+    [Fact]
+    public void Preparing_the_format_reads_back_what_it_wrote_without_touching_a_file()
+    {
+        var before = Directory.GetFileSystemEntries(Environment.CurrentDirectory);
+        Assert.True(SettingsStore.PrepareFormat());
+        Assert.Equal(before, Directory.GetFileSystemEntries(Environment.CurrentDirectory));
+    }
 }
