@@ -66,6 +66,17 @@ internal sealed class ContactReports
 
     public void BeginStep() => _stamp++;
 
+    /// <summary>Room for this many pairs at once (table, order, pool and a step's reports), taken when bodies are built.</summary>
+    public void Reserve(int pairs)
+    {
+        _pairs.EnsureCapacity(pairs);
+        if (_order.Capacity < pairs) _order.Capacity = pairs;
+        // A step queues a report for each pair, and the ends of pairs that left besides.
+        if (_queue.Capacity < 2 * pairs) _queue.Capacity = 2 * pairs;
+        _pool.EnsureCapacity(pairs);
+        for (int i = _pairs.Count + _pool.Count; i < pairs; i++) _pool.Push(new Pair());
+    }
+
     public void TouchTrigger(Collider a, Collider b)
     {
         var p = GetOrAdd(a, b, trigger: true);

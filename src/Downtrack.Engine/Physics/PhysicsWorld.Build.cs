@@ -13,10 +13,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Builds what was registered since the last step: bodies first, so colliders find them.</summary>
     internal void Flush()
     {
+        bool built = false;
         if (_pendingBodies.Count > 0)
         {
             foreach (var rb in _pendingBodies) CreateBody(rb);
             _pendingBodies.Clear();
+            built = true;
         }
         if (_pendingColliders.Count > 0)
         {
@@ -27,7 +29,9 @@ public sealed partial class PhysicsWorld
                 if (c.Registered) Attach(c);
             }
             _pendingColliders.Clear();
+            built = true;
         }
+        if (built) ReserveRoom();
         if (_massDirty.Count > 0)
         {
             foreach (var rb in _massDirty)
@@ -54,6 +58,7 @@ public sealed partial class PhysicsWorld
         body.EnableCcd = rb.ContinuousCollision;
         body.Velocity = rb.InitialVelocity.ToJ();
         body.AngularVelocity = rb.InitialAngularVelocity.ToJ();
+        Room.ReserveMovingBody(body);
         rb.Body = body;
         rb.SyncedVersion = ChainVersion(t);
         rb.PoseWritten = false;
@@ -104,6 +109,8 @@ public sealed partial class PhysicsWorld
                 _byShape[s.ShapeId] = c;
             }
             body.MotionType = MotionType.Static;
+            // A trigger never has contacts: its pairs stay in the trigger pairs (turned solid, it is built again).
+            if (!c.IsTrigger) Room.ReserveStaticBody(body, LongestSide(c.Shapes));
             ApplyMaterial(body, c.Material);
             c.Owner = null;
             c.JBody = body;
@@ -113,6 +120,32 @@ public sealed partial class PhysicsWorld
             t.CleanPose();
         }
         c.BuiltScale = scale;
+    }
+
+    /// <summary>
+    /// Room for the contacts and pairs the world can have now (see <see cref="JitterRoom"/>): taken when bodies and
+    /// colliders are built, so a race's first bursts and touches do not grow the tables mid-race.
+    /// </summary>
+    private void ReserveRoom()
+    {
+        int movingShapes = 0;
+        foreach (var rb in _bodies)
+            if (rb.Body is { } body) movingShapes += body.Shapes.Count;
+        Room.ReserveWorld(_jitter, _jitter.RigidBodies.Count, movingShapes);
+        int pairs = JitterRoom.Contacts(movingShapes);
+        _reports.Reserve(pairs);
+        _triggers.Reserve(pairs);
+    }
+
+    private static float LongestSide(List<RigidBodyShape> shapes)
+    {
+        float longest = 0;
+        foreach (var s in shapes)
+        {
+            var box = s.WorldBoundingBox;
+            longest = MathF.Max(longest, MathF.Max(box.Max.X - box.Min.X, MathF.Max(box.Max.Y - box.Min.Y, box.Max.Z - box.Min.Z)));
+        }
+        return longest;
     }
 
     private bool TryBuild(Collider c, in ShapeFrame frame)

@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         _reports = new ContactReports(context.Log);
         _triggers = new TriggerPairs(_byShape, _reports);
         _jitter.BroadPhaseFilter = _triggers;
+        Room = new JitterRoom(context.Log);
         _rayPre = RayPreFilter;
     }
 
@@ -78,6 +79,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     }
 
     internal Jitter2.World Jitter => _jitter;
+
+    /// <summary>Sizes Jitter2's tables as bodies are built; tests hand in one that finds nothing, as a changed library would.</summary>
+    internal JitterRoom Room { get; set; }
     internal IReadOnlyList<RigidBody> Bodies => _bodies;
     internal int PairCount => _reports.PairCount;
     internal int TriggerPairCount => _triggers.Count;

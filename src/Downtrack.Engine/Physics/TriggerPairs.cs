@@ -46,6 +46,15 @@ internal sealed class TriggerPairs : IBroadPhaseFilter
 
     public int Count => _list.Count;
 
+    /// <summary>Room for this many trigger pairs at once (table, list and pool), taken when bodies are built.</summary>
+    public void Reserve(int pairs)
+    {
+        _byKey.EnsureCapacity(pairs);
+        if (_list.Capacity < pairs) _list.Capacity = pairs;
+        _pool.EnsureCapacity(pairs);
+        for (int i = _list.Count + _pool.Count; i < pairs; i++) _pool.Push(new Candidate());
+    }
+
     /// <summary>Jitter2's broad phase offers a pair whose expanded boxes met; trigger pairs stay here.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
