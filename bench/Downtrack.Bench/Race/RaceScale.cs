@@ -85,7 +85,11 @@ public sealed class RaceScale : IMeasure
             double build = sw.Elapsed.TotalMilliseconds;
             newBuild.Add(build);
             objects = host.Context.World.Objects.Count;
+            // Read from the first frame, as the window reads it (a first read at 3 s would settle at once everything
+            // that moved unread before).
+            if (readDrawn) host.AfterFrame = static c => _ = c.Visibility.Visible.Count;
             host.RunSeconds(3);
+            host.AfterFrame = null;
 
             var timings = host.Loop.Timings;
             timings.Reset();
