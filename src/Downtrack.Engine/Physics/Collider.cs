@@ -64,6 +64,10 @@ public abstract class Collider : Component, IPoseListener
     internal bool StaticMoved;
     /// <summary>Last step a moved static stays in the broad phase's active set (-1: resting).</summary>
     internal long StirredUntil = -1;
+    /// <summary>A static trigger's own body while it sits in the engine's trigger cells (see <see cref="StaticTriggers"/>).</summary>
+    internal Jitter2.Dynamics.RigidBody? GridBody;
+    internal JVector GridMin, GridMax;
+    internal int GridFirst, GridLast = -1, GridQuery;
 
     void IPoseListener.OnPoseStale() => Physics?.OnStaticMoved(this);
 

@@ -101,6 +101,8 @@ public sealed partial class PhysicsWorld
             if (!TryBuild(c, new ShapeFrame(scale, Vector3.Zero, Quaternion.Identity))) return;
             var body = _jitter.CreateRigidBody();
             body.Tag = c;
+            // Marked before its shapes go into the tree, so the tree's filter keeps a static trigger out of its pairs.
+            if (c.IsTrigger) c.GridBody = body;
             body.Position = t.Position.ToJ();
             body.Orientation = t.Rotation.ToJ();
             foreach (var s in c.Shapes)
@@ -118,6 +120,7 @@ public sealed partial class PhysicsWorld
             _statics.Add(new StaticEntry(t, c, ChainVersion(t)));
             t.AddListener(c);
             t.CleanPose();
+            if (c.GridBody is not null) _staticTriggers.Add(c);
         }
         c.BuiltScale = scale;
     }
@@ -182,6 +185,11 @@ public sealed partial class PhysicsWorld
         {
             _jitter.Remove(body);
             RemoveStatic(c);
+            if (c.GridBody is not null)
+            {
+                _staticTriggers.Remove(c);
+                c.GridBody = null;
+            }
         }
         c.Shapes.Clear();
         c.JBody = null;

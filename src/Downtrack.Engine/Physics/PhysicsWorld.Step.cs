@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld
         _reports.BeginStep();
         _triggers.StepLength = stepLength;
         _triggers.Test(_jitter.DynamicTree);
+        _staticTriggers.Test(_bodies);
         SettleStirred();
         try
         {
@@ -94,6 +95,7 @@ public sealed partial class PhysicsWorld
             }
             c.JBody!.Position = t.Position.ToJ();
             c.JBody.Orientation = t.Rotation.ToJ();
+            if (c.GridBody is not null) _staticTriggers.Move(c);
             Stir(c);
         }
         _movedStatics.Clear();

@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly ContactReports _reports;
     private readonly TriggerPairs _triggers;
+    private readonly StaticTriggers _staticTriggers;
     private int _nextColliderId = 1;
 
     public PhysicsWorld(EngineContext context)
@@ -42,6 +43,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         _triggers = new TriggerPairs(_byShape, _reports);
         _jitter.BroadPhaseFilter = _triggers;
         Room = new JitterRoom(context.Log);
+        _staticTriggers = new StaticTriggers(_reports);
+        _jitter.DynamicTree.Filter = StaticTriggers.TreeFilter;
         _rayPre = RayPreFilter;
     }
 
@@ -85,6 +88,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     internal IReadOnlyList<RigidBody> Bodies => _bodies;
     internal int PairCount => _reports.PairCount;
     internal int TriggerPairCount => _triggers.Count;
+    internal int StaticTriggerCount => _staticTriggers.Count;
 
     // ---- Registration ---------------------------------------------------------------------------
 

@@ -17,6 +17,7 @@ public static class StepCode
     [
         typeof(PhysicsWorld),
         typeof(TriggerPairs),
+        typeof(StaticTriggers),
         typeof(ContactReports),
         typeof(Jitter2.Dynamics.ContactData.Contact),
         typeof(Jitter2.Collision.DynamicTree),

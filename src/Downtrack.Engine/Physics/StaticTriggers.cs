@@ -1,0 +1,155 @@
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Downtrack.Engine;
+
+/// <summary>
+/// Static trigger colliders (coins, side volumes, gates), tested by the engine against the moving bodies through cells
+/// along the track's length instead of through Jitter2's pair list. In Jitter2's tree a row of coins made pairs with
+/// every racer whose broad-phase box reached them (a racer's box runs a fifth of a second ahead of it), and those pairs
+/// were dropped and made again whenever the racer's velocity was set, every step; the overlap answer is the same one
+/// Jitter2's broad phase led to: the shapes overlap at the poses the step starts from. The shapes stay in Jitter2's tree
+/// (ray casts that ask for triggers still find them); the tree's pair filter leaves them out of its pairs.
+/// </summary>
+internal sealed class StaticTriggers
+{
+    /// <summary>Length of one cell along z, a few coins' spacing: a racer's reach spans one or two cells.</summary>
+    private const float CellLength = 8f;
+
+    /// <summary>Room left around the boxes, far beyond the narrow phase's own tolerances.</summary>
+    private const float Margin = 0.05f;
+
+    /// <summary>
+    /// Cells are kept in this many buckets, a cell in bucket (cell mod count): 32,768 units of track before two cells
+    /// share one, and sharing only costs a few more box tests.
+    /// </summary>
+    private const int Buckets = 4096;
+
+    private readonly ContactReports _reports;
+    private List<Collider>?[]? _buckets;
+    private int _query;
+
+    public StaticTriggers(ContactReports reports) => _reports = reports;
+
+    /// <summary>Static triggers in the cells.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>
+    /// Whether a Jitter2 body is a static trigger's, kept out of the tree's pairs. The mark is set before its shapes
+    /// go into the tree and cleared after the body has left it, so the tree's filter answers the same for it all along.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsGridBody(JBody? body) => body?.Tag is Collider c && c.GridBody == body;
+
+    /// <summary>Jitter2's tree filter: its default (shapes of one body never pair) and no pairs with static triggers.</summary>
+    public static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        return bodyA != bodyB && !IsGridBody(bodyA) && !IsGridBody(bodyB);
+    }
+
+    /// <summary>Puts a static trigger (built, at its pose) into the cells its box spans.</summary>
+    public void Add(Collider c)
+    {
+        var body = c.GridBody!;
+        var min = new JVector(float.PositiveInfinity);
+        var max = new JVector(float.NegativeInfinity);
+        foreach (var s in c.Shapes)
+        {
+            s.CalculateBoundingBox(body.Orientation, body.Position, out var box);
+            min = JVector.Min(min, box.Min);
+            max = JVector.Max(max, box.Max);
+        }
+        c.GridMin = min;
+        c.GridMax = max;
+        if (!float.IsFinite(min.Z) || !float.IsFinite(max.Z)) { c.GridFirst = 0; c.GridLast = -1; return; }
+        c.GridFirst = Cell(min.Z);
+        c.GridLast = Math.Min(Cell(max.Z), c.GridFirst + Buckets - 1);
+        _buckets ??= new List<Collider>?[Buckets];
+        for (int i = c.GridFirst; i <= c.GridLast; i++) (_buckets[i & (Buckets - 1)] ??= new List<Collider>(4)).Add(c);
+        Count++;
+    }
+
+    /// <summary>Takes a static trigger out of its cells.</summary>
+    public void Remove(Collider c)
+    {
+        for (int i = c.GridFirst; i <= c.GridLast; i++) _buckets![i & (Buckets - 1)]!.Remove(c);
+        if (c.GridFirst <= c.GridLast) Count--;
+        c.GridFirst = 0;
+        c.GridLast = -1;
+    }
+
+    /// <summary>A static trigger that code moved or resized takes the cells of its new box.</summary>
+    public void Move(Collider c)
+    {
+        Remove(c);
+        Add(c);
+    }
+
+    /// <summary>
+    /// Before a step: each moving body's colliders against the static triggers near them. A pair whose shapes overlap
+    /// at the present poses is touched, as the broad phase's trigger pairs are.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Test(List<RigidBody> bodies)
+    {
+        if (Count == 0 || _buckets is not { } buckets) return;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i].Body;
+            if (body is null) continue;
+            var attached = bodies[i].Attached;
+            for (int k = 0; k < attached.Count; k++)
+            {
+                var c = attached[k];
+                if (c.Shapes.Count == 0) continue;
+                // The shapes stay within their reach of the body's centre however it is turned.
+                float r = c.Reach() + Margin;
+                var p = body.Position;
+                var min = new JVector(p.X - r, p.Y - r, p.Z - r);
+                var max = new JVector(p.X + r, p.Y + r, p.Z + r);
+                int first = Cell(min.Z), last = Math.Min(Cell(max.Z), first + Buckets - 1);
+                int query = ++_query;
+                for (int cell = first; cell <= last; cell++)
+                {
+                    var list = buckets[cell & (Buckets - 1)];
+                    if (list is null) continue;
+                    for (int j = 0; j < list.Count; j++)
+                    {
+                        var t = list[j];
+                        if (t.GridQuery == query) continue;
+                        t.GridQuery = query;
+                        if (Disjoint(min, max, t.GridMin, t.GridMax)) continue;
+                        TestPair(c, body, t, min, max);
+                    }
+                }
+            }
+        }
+    }
+
+    private void TestPair(Collider mover, JBody body, Collider trigger, in JVector min, in JVector max)
+    {
+        var triggerBody = trigger.GridBody!;
+        foreach (var s in mover.Shapes)
+            foreach (var ts in trigger.Shapes)
+            {
+                var box = ts.WorldBoundingBox;
+                if (Disjoint(min, max, box.Min, box.Max)) continue;
+                if (!NarrowPhase.Overlap(s, ts, body.Orientation, triggerBody.Orientation, body.Position, triggerBody.Position)) continue;
+                // The pair's sides in the order Jitter2 hands a pair over (lower shape id first).
+                if (s.ShapeId < ts.ShapeId) _reports.TouchTrigger(mover, trigger);
+                else _reports.TouchTrigger(trigger, mover);
+                return;
+            }
+    }
+
+    private static bool Disjoint(in JVector minA, in JVector maxA, in JVector minB, in JVector maxB) =>
+        minA.X > maxB.X || minB.X > maxA.X || minA.Y > maxB.Y || minB.Y > maxA.Y || minA.Z > maxB.Z || minB.Z > maxA.Z;
+
+    private static int Cell(float z) => (int)MathF.Floor(Math.Clamp(z, -1e8f, 1e8f) / CellLength);
+}
