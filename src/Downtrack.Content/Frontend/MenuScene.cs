@@ -126,7 +126,7 @@ public static class MenuScene
 
     public static Vector3 CameraFor(int index)
     {
-        var forward = Vector3.Transform(Vector3.UnitZ, Euler.ToQuaternion(CameraAngles));
+        var forward = QuaternionMath.Rotate(Vector3.UnitZ, Euler.ToQuaternion(CameraAngles));
         return RacerPlace(index) + new Vector3(0, 2.1f, 0) - forward * 9.5f;
     }
 

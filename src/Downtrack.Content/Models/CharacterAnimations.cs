@@ -34,8 +34,8 @@ internal static class CharacterAnimations
         if (part >= root.ChildCount) return;
         var t = root.GetChild(part);
         var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitY, figureYaw * Deg);
-        t.LocalPosition = Vector3.Transform(Joints[part] + offset, spin);
-        t.LocalRotation = spin * Euler.ToQuaternion(euler);
+        t.LocalPosition = QuaternionMath.Rotate(Joints[part] + offset, spin);
+        t.LocalRotation = QuaternionMath.Multiply(spin, Euler.ToQuaternion(euler));
     }
 
     private static float Wave(float t, float hz, float phase = 0) => MathF.Sin((t * hz + phase) * MathF.Tau);

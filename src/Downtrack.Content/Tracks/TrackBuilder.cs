@@ -140,7 +140,7 @@ internal static class TrackBuilder
         // A tilted slab whose top runs from the road at StartZ up to Rise at EndZ.
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -slope);
         var topMiddle = new Vector3(0, ramp.Rise / 2, ramp.At + ramp.Length / 2);
-        var centre = topMiddle - Vector3.Transform(Vector3.UnitY, turn) * (thickness / 2);
+        var centre = topMiddle - QuaternionMath.Rotate(Vector3.UnitY, turn) * (thickness / 2);
         var obj = world.Create($"Ramp {index + 1}", root);
         obj.Tag = Tags.Ground;
         obj.Transform.SetPose(centre, turn);

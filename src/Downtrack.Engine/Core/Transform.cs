@@ -87,7 +87,7 @@ public sealed class Transform
             Refresh();
             return _worldRotation;
         }
-        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+        set => LocalRotation = Parent is null ? value : QuaternionMath.Multiply(Quaternion.Inverse(Parent.Rotation), value);
     }
 
     /// <summary>World Euler angles in degrees, each in [0, 360).</summary>
@@ -108,21 +108,21 @@ public sealed class Transform
         }
     }
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Forward => QuaternionMath.Rotate(Vector3.UnitZ, Rotation);
+    public Vector3 Right => QuaternionMath.Rotate(Vector3.UnitX, Rotation);
+    public Vector3 Up => QuaternionMath.Rotate(Vector3.UnitY, Rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
+    public Vector3 TransformPoint(Vector3 local) => Position + QuaternionMath.Rotate(local * LossyScale, Rotation);
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var scale = LossyScale;
-        var local = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        var local = QuaternionMath.Rotate(world - Position, Quaternion.Inverse(Rotation));
         return new Vector3(Safe(local.X, scale.X), Safe(local.Y, scale.Y), Safe(local.Z, scale.Z));
         static float Safe(float v, float s) => s == 0 ? 0 : v / s;
     }
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 TransformDirection(Vector3 local) => QuaternionMath.Rotate(local, Rotation);
 
     /// <summary>The object-to-world matrix (scale, then rotation, then translation, up the chain).</summary>
     public Matrix4x4 LocalToWorld
@@ -155,8 +155,8 @@ public sealed class Transform
         {
             p.Refresh();
             _lossyScale = p._lossyScale * _localScale;
-            _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
-            _worldPosition = p._worldPosition + Vector3.Transform(_localPosition * p._lossyScale, p._worldRotation);
+            _worldRotation = Quaternion.Normalize(QuaternionMath.Multiply(p._worldRotation, _localRotation));
+            _worldPosition = p._worldPosition + QuaternionMath.Rotate(_localPosition * p._lossyScale, p._worldRotation);
         }
         _stale = false;
     }
@@ -185,13 +185,13 @@ public sealed class Transform
     internal void CleanPose() => Refresh();
 
     /// <summary>Turns by Euler angles in degrees about the object's own axes.</summary>
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Euler.ToQuaternion(eulerDegrees);
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = QuaternionMath.Multiply(_localRotation, Euler.ToQuaternion(eulerDegrees));
 
     /// <summary>Turns by an angle in degrees about a world axis.</summary>
     public void RotateAroundWorld(Vector3 axis, float degrees) =>
-        Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Euler.DegToRad) * Rotation;
+        Rotation = QuaternionMath.Multiply(Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Euler.DegToRad), Rotation);
 
-    public void Translate(Vector3 localDelta) => LocalPosition = _localPosition + Vector3.Transform(localDelta, _localRotation);
+    public void Translate(Vector3 localDelta) => LocalPosition = _localPosition + QuaternionMath.Rotate(localDelta, _localRotation);
 
     /// <summary>Sets world position and rotation together.</summary>
     public void SetPose(Vector3 position, Quaternion rotation)
@@ -211,7 +211,7 @@ public sealed class Transform
             return;
         }
         _localPosition = Parent.InverseTransformPoint(position);
-        _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
+        _localRotation = Quaternion.Normalize(QuaternionMath.Multiply(Quaternion.Inverse(Parent.Rotation), rotation));
         MarkStale();
     }
 

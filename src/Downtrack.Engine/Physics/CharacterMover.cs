@@ -41,7 +41,7 @@ public sealed class CharacterMover : Component
         physics.Flush();
         _pre ??= SkipSelfAndTriggers;
         var start = Transform.Position;
-        var centre = start + Vector3.Transform(Center * Transform.LossyScale, Transform.Rotation);
+        var centre = start + QuaternionMath.Rotate(Center * Transform.LossyScale, Transform.Rotation);
         float radius = MathF.Max(0.01f, Radius);
         float halfLength = MathF.Max(0, Height * 0.5f - radius);
         float minGroundY = MathF.Cos(Math.Clamp(SlopeLimit, 0, 90) * Euler.DegToRad);
@@ -70,7 +70,7 @@ public sealed class CharacterMover : Component
             if (normal == Vector3.Zero) break;
         }
         if (!IsGrounded) IsGrounded = ProbeGround(physics, radius, halfLength, centre, minGroundY);
-        var end = centre - Vector3.Transform(Center * Transform.LossyScale, Transform.Rotation);
+        var end = centre - QuaternionMath.Rotate(Center * Transform.LossyScale, Transform.Rotation);
         LastMotion = end - start;
         Transform.Position = end;
         return LastMotion;

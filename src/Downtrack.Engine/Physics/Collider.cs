@@ -145,5 +145,5 @@ internal readonly struct ShapeFrame
 
     /// <summary>Places a shape given in the collider object's axes into the body.</summary>
     public RigidBodyShape Place(RigidBodyShape shape, Vector3 local, Quaternion localTurn) =>
-        Collider.Place(shape, Offset + Vector3.Transform(local, Turn), Turn * localTurn);
+        Collider.Place(shape, Offset + QuaternionMath.Rotate(local, Turn), QuaternionMath.Multiply(Turn, localTurn));
 }

@@ -33,7 +33,7 @@ public sealed class MeshCollider : Collider
         if (_positions.Length < 3 || _indices.Length < 3) throw new InvalidOperationException("the mesh has no triangles");
         var vertices = new JVector[_positions.Length];
         for (int i = 0; i < vertices.Length; i++)
-            vertices[i] = (frame.Offset + Vector3.Transform(Center * frame.Scale + _positions[i] * frame.Scale, frame.Turn)).ToJ();
+            vertices[i] = (frame.Offset + QuaternionMath.Rotate(Center * frame.Scale + _positions[i] * frame.Scale, frame.Turn)).ToJ();
         int count = _indices.Length / 3 * 3;
         foreach (var i in _indices.AsSpan(0, count))
             if ((uint)i >= (uint)vertices.Length) throw new InvalidOperationException($"index {i} is outside the {vertices.Length} positions");

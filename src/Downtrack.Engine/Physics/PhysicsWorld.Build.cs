@@ -80,8 +80,8 @@ public sealed partial class PhysicsWorld
                 var bt = owner.Transform;
                 var bodyRot = bt.Rotation;
                 var inv = Quaternion.Inverse(bodyRot);
-                var bodyPos = bt.Position + Vector3.Transform(owner.CenterOfMass, bodyRot);
-                frame = new ShapeFrame(scale, Vector3.Transform(t.Position - bodyPos, inv), Quaternion.Normalize(inv * t.Rotation));
+                var bodyPos = bt.Position + QuaternionMath.Rotate(owner.CenterOfMass, bodyRot);
+                frame = new ShapeFrame(scale, QuaternionMath.Rotate(t.Position - bodyPos, inv), Quaternion.Normalize(QuaternionMath.Multiply(inv, t.Rotation)));
             }
             if (!TryBuild(c, frame)) return;
             var body = owner.Body!;
@@ -295,7 +295,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Where the body's centre of mass lies for an object at this pose (Jitter2's body position).</summary>
     private static JVector CentreOfMass(RigidBody rb, Vector3 position, Quaternion rotation) =>
-        (position + Vector3.Transform(rb.CenterOfMass, rotation)).ToJ();
+        (position + QuaternionMath.Rotate(rb.CenterOfMass, rotation)).ToJ();
 
     /// <summary>Sum of pose versions up the parent chain: changes whenever code moves this object or an ancestor.</summary>
     internal static int ChainVersion(Transform t)

@@ -173,9 +173,9 @@ public sealed partial class PhysicsWorld
     {
         var body = rb.Body!;
         var old = body.Orientation.ToNumerics();
-        var delta = rotation * Quaternion.Inverse(old);
+        var delta = QuaternionMath.Multiply(rotation, Quaternion.Inverse(old));
         if (body.MotionType != MotionType.Static)
-            body.AngularVelocity = Vector3.Transform(body.AngularVelocity.ToNumerics(), delta).ToJ();
+            body.AngularVelocity = QuaternionMath.Rotate(body.AngularVelocity.ToNumerics(), delta).ToJ();
         body.Orientation = rotation.ToJ();
     }
 
@@ -194,7 +194,7 @@ public sealed partial class PhysicsWorld
             // A tyre that is leaving the ground (a bounce, a jump) carries no load and so no grip.
             if (rb.GroundedNow && Vector3.Dot(v, rb.GroundNormalNow) <= LiftOffSpeed && AxleOf(rb.Constraints) is { } axle)
             {
-                var a = Vector3.Transform(axle, body.Orientation.ToNumerics());
+                var a = QuaternionMath.Rotate(axle, body.Orientation.ToNumerics());
                 float side = Vector3.Dot(v, a);
                 float limit = rb.GripLimit * dt;
                 if (float.IsFinite(limit)) side = Math.Clamp(side, -limit, limit);
@@ -213,13 +213,13 @@ public sealed partial class PhysicsWorld
     private static void HoldRotationLocks(RigidBody rb, Jitter2.Dynamics.RigidBody body)
     {
         var q = body.Orientation.ToNumerics();
-        var local = Vector3.Transform(body.AngularVelocity.ToNumerics(), Quaternion.Conjugate(q));
+        var local = QuaternionMath.Rotate(body.AngularVelocity.ToNumerics(), Quaternion.Conjugate(q));
         var k = rb.Constraints;
         var held = new Vector3(
             (k & BodyConstraints.FreezeRotationX) != 0 ? 0 : local.X,
             (k & BodyConstraints.FreezeRotationY) != 0 ? 0 : local.Y,
             (k & BodyConstraints.FreezeRotationZ) != 0 ? 0 : local.Z);
-        if (held != local) body.AngularVelocity = Vector3.Transform(held, q).ToJ();
+        if (held != local) body.AngularVelocity = QuaternionMath.Rotate(held, q).ToJ();
     }
 
     /// <summary>The body's own free axis when exactly two rotation axes are locked.</summary>
@@ -258,7 +258,7 @@ public sealed partial class PhysicsWorld
         rb.WrittenOrientation = jq;
         rb.PoseWritten = true;
         var rot = body.Orientation.ToNumerics();
-        var pos = body.Position.ToNumerics() - Vector3.Transform(rb.CenterOfMass, rot);
+        var pos = body.Position.ToNumerics() - QuaternionMath.Rotate(rb.CenterOfMass, rot);
         rb.Transform.SetPoseFromSimulation(pos, rot);
         rb.SyncedVersion = ChainVersion(rb.Transform);
     }

@@ -108,7 +108,7 @@ public sealed class RigidBody : Component, IVelocitySource
             var pose = Position;
             _centerOfMass = value;
             Context.PhysicsWorld.OnBodyFrameChanged(this);
-            if (Body is not null) Body.Position = (pose + Vector3.Transform(value, Rotation)).ToJ();
+            if (Body is not null) Body.Position = (pose + QuaternionMath.Rotate(value, Rotation)).ToJ();
         }
     }
 
@@ -160,13 +160,13 @@ public sealed class RigidBody : Component, IVelocitySource
         {
             if (Body is null) return Transform.Position;
             var p = Body.Position.ToNumerics();
-            return _centerOfMass == Vector3.Zero ? p : p - Vector3.Transform(_centerOfMass, Rotation);
+            return _centerOfMass == Vector3.Zero ? p : p - QuaternionMath.Rotate(_centerOfMass, Rotation);
         }
         set
         {
             if (Body is null) { Transform.Position = value; return; }
             var rot = Rotation;
-            Body.Position = (value + Vector3.Transform(_centerOfMass, rot)).ToJ();
+            Body.Position = (value + QuaternionMath.Rotate(_centerOfMass, rot)).ToJ();
             Context.PhysicsWorld.WriteBack(this);
         }
     }
@@ -184,7 +184,7 @@ public sealed class RigidBody : Component, IVelocitySource
                 // Turning about the object's origin moves an offset centre of mass.
                 var pos = Position;
                 Context.PhysicsWorld.TurnBody(this, Quaternion.Normalize(value));
-                Body.Position = (pos + Vector3.Transform(_centerOfMass, Rotation)).ToJ();
+                Body.Position = (pos + QuaternionMath.Rotate(_centerOfMass, Rotation)).ToJ();
             }
             Context.PhysicsWorld.WriteBack(this);
         }

@@ -68,11 +68,11 @@ public sealed class WheelCollider : Component
             return;
         }
         var bodyRot = body.Rotation;
-        var up = Vector3.Transform(Vector3.UnitY, bodyRot);
+        var up = QuaternionMath.Rotate(Vector3.UnitY, bodyRot);
         var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Euler.DegToRad);
-        var wheelRot = bodyRot * steer;
-        var forward = Vector3.Transform(Vector3.UnitZ, wheelRot);
-        var side = Vector3.Transform(Vector3.UnitX, wheelRot);
+        var wheelRot = QuaternionMath.Multiply(bodyRot, steer);
+        var forward = QuaternionMath.Rotate(Vector3.UnitZ, wheelRot);
+        var side = QuaternionMath.Rotate(Vector3.UnitX, wheelRot);
         var mount = Transform.TransformPoint(Center);
         float reach = MathF.Max(0, SuspensionDistance) + MathF.Max(0.01f, Radius);
 
@@ -122,7 +122,7 @@ public sealed class WheelCollider : Component
         float angular = Radius > 0 ? rollSpeed / Radius : 0;
         Rpm = angular * 60f / (2 * MathF.PI);
         _spinAngle = (_spinAngle + angular * dt) % (2 * MathF.PI);
-        _wheelRotation = Quaternion.Normalize(wheelRot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinAngle));
+        _wheelRotation = Quaternion.Normalize(QuaternionMath.Multiply(wheelRot, Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinAngle)));
     }
 
     /// <summary>The rigid body this wheel holds up: the nearest one on its object or above.</summary>

@@ -54,10 +54,10 @@ public sealed class Camera : Component
     public Vector3 ViewTurn;
 
     /// <summary>Where the picture is taken from: the object's position moved by <see cref="ViewOffset"/>.</summary>
-    public Vector3 ViewPosition => Transform.Position + Vector3.Transform(ViewOffset, Transform.Rotation);
+    public Vector3 ViewPosition => Transform.Position + QuaternionMath.Rotate(ViewOffset, Transform.Rotation);
 
     /// <summary>The picture's rotation: the object's rotation turned by <see cref="ViewTurn"/>.</summary>
-    public Quaternion ViewRotation => ViewTurn == Vector3.Zero ? Transform.Rotation : Transform.Rotation * Euler.ToQuaternion(ViewTurn);
+    public Quaternion ViewRotation => ViewTurn == Vector3.Zero ? Transform.Rotation : QuaternionMath.Multiply(Transform.Rotation, Euler.ToQuaternion(ViewTurn));
 
     /// <summary>World to camera space: x right, y up, z ahead (scale of the object ignored).</summary>
     public Matrix4x4 ViewMatrix

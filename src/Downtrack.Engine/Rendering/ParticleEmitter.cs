@@ -158,7 +158,7 @@ public sealed class ParticleEmitter : Component
         float spread = Math.Clamp(Spread, 0f, 180f) * Euler.DegToRad;
         for (int k = 0; k < n && Count < _particles.Length; k++)
         {
-            var dir = Vector3.Transform(RandomInCone(axis, spread, random), rotation);
+            var dir = QuaternionMath.Rotate(RandomInCone(axis, spread, random), rotation);
             var offset = EmitRadius > 0 ? RandomInBall(random) * EmitRadius : Vector3.Zero;
             _particles[Count++] = new Particle
             {

@@ -15,6 +15,6 @@ public sealed class HurdleRotation : Component
     {
         var q = Transform.Rotation;
         var step = Euler.ToQuaternion(new Vector3(q.X, speed, q.Z));
-        Transform.LocalRotation = Quaternion.Normalize(Transform.LocalRotation * step);
+        Transform.LocalRotation = Quaternion.Normalize(QuaternionMath.Multiply(Transform.LocalRotation, step));
     }
 }

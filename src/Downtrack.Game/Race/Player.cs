@@ -160,6 +160,6 @@ public sealed partial class Player : Component
     {
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * Euler.DegToRad);
         // Turning through the body also turns its spin, so the spin stays on the axle.
-        body.Rotation = Quaternion.Normalize(turn * body.Rotation);
+        body.Rotation = Quaternion.Normalize(QuaternionMath.Multiply(turn, body.Rotation));
     }
 }

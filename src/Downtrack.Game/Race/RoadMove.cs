@@ -14,7 +14,7 @@ public sealed class RoadMove : Component
 
     protected override void OnFrame()
     {
-        var back = Vector3.Transform(new Vector3(0, 0, -MovingSpeed * Time.DeltaTime), Transform.Rotation);
+        var back = QuaternionMath.Rotate(new Vector3(0, 0, -MovingSpeed * Time.DeltaTime), Transform.Rotation);
         Transform.Position += back;
     }
 }

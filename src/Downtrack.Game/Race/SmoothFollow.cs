@@ -33,7 +33,7 @@ public sealed class SmoothFollow : Component
         currentHeight = Lerp(currentHeight, wantedHeight, heightDamping * dt);
 
         var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, currentYaw * Euler.DegToRad);
-        var position = target.Position - Vector3.Transform(Vector3.UnitZ, facing) * distance;
+        var position = target.Position - QuaternionMath.Rotate(Vector3.UnitZ, facing) * distance;
         position.Y = currentHeight;
         Transform.Position = position;
     }

@@ -55,7 +55,7 @@ public sealed class GhostRacer : Component
         if (model is not null && radius > 0)
         {
             // The same roll a racing body's model gets from its speed, here from the distance covered.
-            var axle = Vector3.Transform(Vector3.UnitX, rotation);
+            var axle = QuaternionMath.Rotate(Vector3.UnitX, rotation);
             _roll = (_roll + Vector3.Dot(Vector3.Cross(Vector3.UnitY, position - _last), axle) / radius) % MathF.Tau;
             model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _roll);
         }

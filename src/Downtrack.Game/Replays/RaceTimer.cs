@@ -57,7 +57,7 @@ public sealed class RaceTimer : Component
     /// <summary>Degrees about the vertical the racer faces, read from its axle (its own x), which rolling never turns.</summary>
     public static float Heading(Quaternion rotation)
     {
-        var axle = Vector3.Transform(Vector3.UnitX, rotation);
+        var axle = QuaternionMath.Rotate(Vector3.UnitX, rotation);
         return MathF.Atan2(-axle.Z, axle.X) * Euler.RadToDeg;
     }
 }
