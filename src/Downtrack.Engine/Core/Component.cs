@@ -86,6 +86,12 @@ public abstract class Component
     public void ScheduleRepeating(string methodName, float delaySeconds, float intervalSeconds) =>
         Context.Scheduler.Schedule(this, methodName, delaySeconds, intervalSeconds);
 
+    /// <summary>
+    /// Makes ready, ahead of play, a method this component will schedule or name as a rotation's completion: it is
+    /// looked up and room is made for one pending call, so the first such call in play allocates nothing.
+    /// </summary>
+    public void PrepareCall(string methodName) => Context.Scheduler.Prepare(this, methodName);
+
     public void CancelScheduled(string methodName) => Context.Scheduler.Cancel(this, methodName);
     public bool IsScheduled(string methodName) => Context.Scheduler.IsScheduled(this, methodName);
 

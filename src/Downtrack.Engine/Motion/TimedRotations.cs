@@ -33,6 +33,18 @@ public sealed class TimedRotations
 
     public int Count => _turns.Count;
 
+    /// <summary>
+    /// Room for this many more turns at once, made ahead of play (a racer's swerve and its swing back, started from
+    /// the swerve's completion, are four turns alive together), so the first ones in play allocate nothing.
+    /// </summary>
+    public void AddRoom(int turns)
+    {
+        for (int i = 0; i < turns; i++) _spare.Push(new Turn());
+        int room = _turns.Count + _spare.Count;
+        _turns.EnsureCapacity(room);
+        _finished.EnsureCapacity(room);
+    }
+
     /// <summary>Starts turning <paramref name="target"/> (world rotation) to <paramref name="eulerDegrees"/>.</summary>
     public void RotateTo(Transform target, Vector3 eulerDegrees, float duration, Component? caller = null, string? onComplete = null)
     {

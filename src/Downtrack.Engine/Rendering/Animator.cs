@@ -45,7 +45,9 @@ public sealed class Animator : Component
 
     /// <summary>Triggers set so far, oldest first (kept short: the last 16).</summary>
     public IReadOnlyList<string> TriggerHistory => _history;
-    private readonly List<string> _history = new();
+    // Room for all of it from the start: the first triggers of a race (a rival landing, its dance) grow nothing.
+    private readonly List<string> _history = new(HistoryLength);
+    private const int HistoryLength = 16;
 
     public IReadOnlyCollection<string> States => _states.Keys;
 
@@ -70,7 +72,7 @@ public sealed class Animator : Component
 
     public void SetTrigger(string name)
     {
-        if (_history.Count == 16) _history.RemoveAt(0);
+        if (_history.Count == HistoryLength) _history.RemoveAt(0);
         _history.Add(name);
         string? target = null;
         foreach (var (from, trigger, to) in _transitions)

@@ -10,7 +10,7 @@ public sealed class Scheduler
 {
     private readonly List<Entry> _entries = new();
     private readonly Stack<Entry> _spare = new();
-    private readonly Dictionary<(Type, string), MethodInfo?> _methods = new();
+    private readonly Dictionary<(Type, string), Call?> _methods = new();
     // Bound delegates per component and method, so scheduling the same call again allocates nothing.
     private readonly Dictionary<(Component, string), Action> _bound = new();
     private readonly EngineContext _context;
@@ -18,12 +18,42 @@ public sealed class Scheduler
 
     internal Scheduler(EngineContext context) => _context = context;
 
+    /// <summary>
+    /// A method found by name, once per type, with a delegate that takes its owner: binding a delegate to each new
+    /// owner would allocate in play, and reflection's own invoke allocates on a method's first calls.
+    /// </summary>
+    private sealed class Call(MethodInfo method)
+    {
+        public readonly MethodInfo Method = method;
+        public readonly Action<Component>? Open = OpenDelegate(method);
+
+        public void Invoke(Component owner)
+        {
+            if (Open is not null) Open(owner);
+            else Method.Invoke(owner, null);
+        }
+
+        private static Action<Component>? OpenDelegate(MethodInfo method)
+        {
+            var type = method.DeclaringType;
+            if (method.ReturnType != typeof(void) || type is null || !typeof(Component).IsAssignableFrom(type) || type.ContainsGenericParameters)
+                return null;
+            return (Action<Component>)typeof(Call).GetMethod(nameof(Typed), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(type).Invoke(null, [method])!;
+        }
+
+        private static Action<Component> Typed<T>(MethodInfo method) where T : Component
+        {
+            var call = method.CreateDelegate<Action<T>>();
+            return owner => call((T)owner);
+        }
+    }
+
     private sealed class Entry
     {
         public Component Owner = null!;
         public string Name = "";
-        /// <summary>Invoked through reflection: binding a delegate to each new owner would allocate in play.</summary>
-        public MethodInfo Method = null!;
+        public Call Method = null!;
         public double Due;
         public float Interval;   // negative: once
         public long Sequence;
@@ -54,24 +84,34 @@ public sealed class Scheduler
         _entries.Add(entry);
     }
 
+    /// <summary>Looks a method up and binds it ahead of play, with room for one more pending call.</summary>
+    internal void Prepare(Component owner, string methodName)
+    {
+        if (owner.IsDestroyed || Resolve(owner, methodName) is null) return;
+        _spare.Push(new Entry());
+        _entries.EnsureCapacity(_entries.Count + _spare.Count);
+    }
+
     /// <summary>Makes a delegate for a component's own method; a missing name is logged, not thrown.</summary>
     internal Action? Resolve(Component owner, string methodName)
     {
         if (_bound.TryGetValue((owner, methodName), out var bound)) return bound;
         var method = ResolveMethod(owner, methodName);
         if (method is null) return null;
-        bound = (Action)method.CreateDelegate(typeof(Action), owner);
+        // A method that returns a value cannot be bound as an Action: it is called through its lookup instead.
+        bound = method.Method.ReturnType == typeof(void) ? (Action)method.Method.CreateDelegate(typeof(Action), owner) : () => method.Invoke(owner);
         _bound[(owner, methodName)] = bound;
         return bound;
     }
 
     /// <summary>A component's own parameterless method by name, looked up once per type; a missing one is logged.</summary>
-    private MethodInfo? ResolveMethod(Component owner, string methodName)
+    private Call? ResolveMethod(Component owner, string methodName)
     {
         var key = (owner.GetType(), methodName);
         if (!_methods.TryGetValue(key, out var method))
         {
-            method = owner.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            var found = owner.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            method = found is null ? null : new Call(found);
             _methods[key] = method;
         }
         if (method is null) _context.Log.Error($"{owner.GetType().Name} has no parameterless method '{methodName}' to call.");
@@ -123,7 +163,7 @@ public sealed class Scheduler
             if (next.Owner.IsDestroyed) { next.Dead = true; continue; }
             if (next.Interval < 0) next.Dead = true;
             else { next.Due += next.Interval; if (next.Due <= now) next.Due = now + 1e-6; }
-            try { next.Method.Invoke(next.Owner, null); }
+            try { next.Method.Invoke(next.Owner); }
             catch (TargetInvocationException ex) { _context.Log.Error($"{next.Owner.GetType().Name}.{next.Name} failed: {ex.InnerException ?? ex}"); }
             catch (Exception ex) { _context.Log.Error($"{next.Owner.GetType().Name}.{next.Name} failed: {ex}"); }
             if (next.Interval >= 0) next.Sequence = _sequence++;

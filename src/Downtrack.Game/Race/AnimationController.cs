@@ -44,7 +44,7 @@ public sealed class AnimationController : Component
     public void Dance3animation()
     {
         if (go) Trigger("dance3");
-        Log.Info("dance3" + (go ? "True" : "False"));
+        Log.Info(go ? "dance3True" : "dance3False");
     }
 
     public void Dance4animation() { }

@@ -54,7 +54,17 @@ public abstract partial class RivalController : Component
     /// <summary>The rival's visible rider, or null.</summary>
     public Transform? Rider => Character;
 
-    protected override void OnCreated() => animcontroller = Get<AnimationController>();
+    /// <summary>Turns a rival has alive at once: body and rider swerving, then both swinging back from its end.</summary>
+    public const int TurnsAtOnce = 4;
+
+    protected override void OnCreated()
+    {
+        animcontroller = Get<AnimationController>();
+        // Made ready with the race, so a rival's first swerve, side volume and wall bounce allocate nothing.
+        PrepareCall(nameof(SetDefaultrotation));
+        PrepareCall(nameof(Startplayer));
+        Context.Rotations.AddRoom(TurnsAtOnce);
+    }
 
     protected override void OnEnabled()
     {

@@ -27,6 +27,8 @@ public sealed class RoadBlocker : Component
         if (wasEnabled) return;
         wasEnabled = true;
         pc = FindByType<PlayerCharacter>();
+        // Made ready with the race, so the first knock-back allocates nothing.
+        PrepareCall(nameof(HItForceend));
     }
 
     protected override void OnCollisionBegin(Collision collision)

@@ -131,4 +131,73 @@ public class SchedulingTests
         Assert.Equal(new[] { -1.0 }, c.Once);
         Assert.Contains(game.Context.Memory.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("NoSuchMethod"));
     }
+
+    private class Plain : Component
+    {
+        public readonly List<string> Calls = new();
+        public void OnBase() => Calls.Add("base");
+    }
+
+    private sealed class Kinds : Plain
+    {
+        private void OnPrivate() => Calls.Add("private");
+        public int OnValue() { Calls.Add("value"); return 7; }
+        public void OnThrow() { Calls.Add("throw"); throw new InvalidOperationException("no luck"); }
+        public void Back() => Calls.Add("back");
+    }
+
+    [Theory]
+    [InlineData("OnBase", "base")]       // declared on a base class
+    [InlineData("OnPrivate", "private")]
+    [InlineData("OnValue", "value")]     // returns a value: called all the same
+    [InlineData("OnThrow", "throw")]
+    public void A_call_by_name_runs_whatever_kind_of_method_it_names_prepared_or_not_and_a_failure_is_logged(string method, string call)
+    {
+        foreach (bool prepared in new[] { false, true })
+        {
+            Kinds k = null!;
+            var game = new TestGame(w => k = w.Create("k").Add(new Kinds()));
+            if (prepared) k.PrepareCall(method);
+            k.Schedule(method, 0.5f);
+            k.ScheduleRepeating(method, 1f, 1f);
+            game.Frames(60 * 3 + 1);
+
+            // Once at 0.5 s, then at 1, 2 and 3 s: a failing call does not stop the others.
+            Assert.Equal(Enumerable.Repeat(call, 4), k.Calls);
+            var failures = game.Context.Memory.Lines.Where(l => l.Level == LogLevel.Error).ToList();
+            if (method == "OnThrow")
+            {
+                Assert.Equal(4, failures.Count);
+                Assert.All(failures, l => Assert.Contains("Kinds.OnThrow failed: System.InvalidOperationException: no luck", l.Text));
+            }
+            else Assert.Empty(failures);
+        }
+    }
+
+    [Fact]
+    public void A_prepared_call_serves_a_rotation_s_completion_and_a_missing_or_destroyed_one_is_harmless()
+    {
+        Kinds k = null!, gone = null!;
+        var game = new TestGame(w =>
+        {
+            k = w.Create("k").Add(new Kinds());
+            gone = w.Create("gone").Add(new Kinds());
+        });
+        k.PrepareCall(nameof(Kinds.Back));
+        k.PrepareCall("NoSuchMethod");
+        game.World.Destroy(gone.Object);
+        game.Frames(1);
+        gone.PrepareCall(nameof(Kinds.Back));
+        game.Context.Rotations.AddRoom(2);
+        game.Context.Rotations.RotateTo(k.Transform, new System.Numerics.Vector3(0, 90, 0), 0.5f, k, nameof(Kinds.Back));
+        // A completion that returns a value is called too (it could not be bound as an Action, and threw here).
+        game.Context.Rotations.RotateTo(gone.Transform, new System.Numerics.Vector3(0, 45, 0), 0.25f, k, nameof(Kinds.OnValue));
+        game.Frames(40);
+
+        Assert.Equal(new[] { "value", "back" }, k.Calls);
+        Assert.Equal(90f, k.Transform.EulerAngles.Y, 2);
+        Assert.Empty(gone.Calls);
+        Assert.Single(game.Context.Memory.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("NoSuchMethod"));
+        Assert.Equal(0, game.Context.Scheduler.Count);
+    }
 }
