@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Reflection;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -9,7 +10,8 @@ namespace Downtrack.Engine;
 /// Room taken in Jitter2's own tables when bodies are built, so that the first contacts of a race (a blocker bursting,
 /// its pieces meeting the road and each other) do not grow them mid-race: each body's contact set and list of
 /// connected bodies, the islands' body sets, the world's arbiter table, its pools of arbiters and islands, its
-/// per-step lists and the broad phase's free-node stack and list of moved proxies.
+/// per-step lists, the continuous-collision pass's queries and lists, and the broad phase's free-node stack and list
+/// of moved proxies.
 /// <para>
 /// Jitter2 2.13 offers no way to size any of these, so the fields are found by name, once per world. If the library
 /// changes and one is missing or of another type, nothing is reserved (the tables grow as they need, as before) and
@@ -26,6 +28,9 @@ internal sealed class JitterRoom
     /// <summary>Contacts and connected bodies a moving body has room for (a loose piece among others meets about five).</summary>
     public const int MovingBodyContacts = 8;
 
+    /// <summary>Swept hits a moving shape's continuous-collision query has room for in one pass.</summary>
+    public const int CcdHitsPerShape = 8;
+
     /// <summary>Bodies an island of moving bodies has room for.</summary>
     public const int IslandBodies = 16;
 
@@ -40,7 +45,9 @@ internal sealed class JitterRoom
 
     private readonly Log _log;
     private readonly FieldInfo? _contacts, _connections, _islandBodies, _arbiters, _shards, _arbiterPool, _islandPool,
-        _islandRanges, _sortedContacts, _dispatch, _retired, _deferred, _broken, _handleToIsland, _freeNodes, _movedProxies;
+        _islandRanges, _sortedContacts, _dispatch, _retired, _deferred, _broken, _handleToIsland, _freeNodes, _movedProxies,
+        _ccdBodies, _ccdBodySet, _ccdShapes, _ccdQueries, _ccdContacts, _ccdPairs, _ccdHits;
+    private readonly ConstructorInfo? _ccdQuery;
     private readonly FieldInfo?[] _searchQueues, _searchLists;
     private readonly MethodInfo? _deferredRoom, _brokenRoom, _movedRoom;
     private readonly string? _missing;
@@ -81,6 +88,16 @@ internal sealed class JitterRoom
         _handleToIsland = Field(world, "handleToIsland", Instance, typeof(Dictionary<int, int>));
         _freeNodes = Field(typeof(DynamicTree), "freeNodes", Instance, typeof(Stack<int>));
         _movedProxies = Field(typeof(DynamicTree), "movedProxies", Instance);
+        _ccdBodies = Field(world, "ccdBodies", Instance, typeof(List<JBody>));
+        _ccdBodySet = Field(world, "ccdBodySet", Instance, typeof(HashSet<JBody>));
+        _ccdShapes = Field(world, "ccdShapes", Instance, typeof(List<Jitter2.Collision.Shapes.RigidBodyShape>));
+        _ccdContacts = Field(world, "ccdContacts", Instance, typeof(List<Arbiter>));
+        _ccdPairs = Field(world, "ccdPairs", Instance, typeof(Dictionary<ArbiterKey, Arbiter>));
+        _ccdQueries = Field(world, "ccdQueries", Instance, openGeneric: typeof(List<>));
+        var query = _ccdQueries?.FieldType.GetGenericArguments()[0];
+        _ccdQuery = query?.GetConstructor(Instance, [world]);
+        if (query is not null && _ccdQuery is null) missing.Add($"{query.Name}(World)");
+        _ccdHits = Field(query, "Hits", Instance, openGeneric: typeof(List<>));
         _searchQueues = [Field(helper, "leftSearchQueue", Static, typeof(Queue<JBody>)), Field(helper, "rightSearchQueue", Static, typeof(Queue<JBody>))];
         _searchLists = [Field(helper, "visitedBodiesLeft", Static, typeof(List<JBody>)), Field(helper, "visitedBodiesRight", Static, typeof(List<JBody>))];
         _deferredRoom = Room(_deferred, missing);
@@ -149,9 +166,13 @@ internal sealed class JitterRoom
         var shards = (Dictionary<ArbiterKey, Arbiter>[])_shards!.GetValue(_arbiters!.GetValue(world))!;
         // A pair's shard is picked by its hash: each has room for twice its share.
         foreach (var shard in shards) shard.EnsureCapacity(2 * contacts / shards.Length + 4);
+        // Pooled arbiters and islands are topped up counting those in use, so a later build (a collider built
+        // again mid-race) adds only what the world has grown by.
+        int arbiters = 0;
+        foreach (var shard in shards) arbiters += shard.Count;
         var arbiterPool = (Stack<Arbiter>)_arbiterPool!.GetValue(world)!;
         arbiterPool.EnsureCapacity(contacts);
-        for (int i = arbiterPool.Count; i < contacts; i++) arbiterPool.Push(new Arbiter());
+        for (int i = arbiters + arbiterPool.Count; i < contacts; i++) arbiterPool.Push(new Arbiter());
         ListRoom(_sortedContacts!.GetValue(world)!, contacts);
         ListRoom(_dispatch!.GetValue(world)!, contacts);
         ListRoom(_retired!.GetValue(world)!, contacts);
@@ -162,7 +183,7 @@ internal sealed class JitterRoom
         var islandPool = (Stack<Island>)_islandPool!.GetValue(world)!;
         islandPool.EnsureCapacity(bodies + movingShapes);
         foreach (var island in islandPool) ((HashSet<JBody>)_islandBodies!.GetValue(island)!).EnsureCapacity(IslandBodies);
-        for (int i = islandPool.Count; i < movingShapes; i++)
+        for (int i = world.Islands.Count + islandPool.Count; i < bodies + movingShapes; i++)
         {
             var island = new Island();
             ((HashSet<JBody>)_islandBodies!.GetValue(island)!).EnsureCapacity(IslandBodies);
@@ -182,6 +203,17 @@ internal sealed class JitterRoom
             if (list is null) f.SetValue(null, new List<JBody>(movingShapes));
             else if (list.Capacity < movingShapes) list.Capacity = movingShapes;
         }
+
+        // The continuous-collision pass: a query (with room for its hits) per moving shape, and its lists.
+        ((List<JBody>)_ccdBodies!.GetValue(world)!).EnsureCapacity(movingShapes);
+        ((HashSet<JBody>)_ccdBodySet!.GetValue(world)!).EnsureCapacity(movingShapes);
+        ((List<Jitter2.Collision.Shapes.RigidBodyShape>)_ccdShapes!.GetValue(world)!).EnsureCapacity(movingShapes);
+        ((List<Arbiter>)_ccdContacts!.GetValue(world)!).EnsureCapacity(contacts);
+        ((Dictionary<ArbiterKey, Arbiter>)_ccdPairs!.GetValue(world)!).EnsureCapacity(contacts);
+        var queries = (IList)_ccdQueries!.GetValue(world)!;
+        ListRoom(queries, movingShapes);
+        for (int i = queries.Count; i < movingShapes; i++) queries.Add(_ccdQuery!.Invoke([world]));
+        foreach (var q in queries) ListRoom(_ccdHits!.GetValue(q)!, CcdHitsPerShape);
 
         // Every moved proxy is taken out of the tree and put back each step: room for all its nodes to be free at once,
         // and for every proxy to have moved.

@@ -99,10 +99,13 @@ public sealed class Scheduler
         var method = ResolveMethod(owner, methodName);
         if (method is null) return null;
         // A method that returns a value cannot be bound as an Action: it is called through its lookup instead.
-        bound = method.Method.ReturnType == typeof(void) ? (Action)method.Method.CreateDelegate(typeof(Action), owner) : () => method.Invoke(owner);
+        bound = method.Method.ReturnType == typeof(void) ? (Action)method.Method.CreateDelegate(typeof(Action), owner) : Later(method, owner);
         _bound[(owner, methodName)] = bound;
         return bound;
     }
+
+    // Kept out of Resolve: a lambda there would make every call of it allocate its captures, found or not.
+    private static Action Later(Call method, Component owner) => () => method.Invoke(owner);
 
     /// <summary>A component's own parameterless method by name, looked up once per type; a missing one is logged.</summary>
     private Call? ResolveMethod(Component owner, string methodName)

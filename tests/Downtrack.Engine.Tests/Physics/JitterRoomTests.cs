@@ -28,6 +28,7 @@ public class JitterRoomTests
     [InlineData("arbiterPool")]
     [InlineData("leftSearchQueue")]
     [InlineData("movedProxies")]
+    [InlineData("ccdQueries")]
     public void A_pile_that_bursts_runs_to_the_bit_the_same_with_room_taken_or_not(string? missing)
     {
         // The pile merges and splits islands, recycles arbiters and trigger pairs: everything the room is taken for.
@@ -69,7 +70,7 @@ public class JitterRoomTests
         return (hash, log.Lines.ToList());
     }
 
-    /// <summary>A stack of crates knocked over by a ball, next to a trigger the pieces tumble through.</summary>
+    /// <summary>A stack of crates knocked over by a ball and a fast racer, next to a trigger the pieces tumble through.</summary>
     private static List<RigidBody> Pile(PhysicsFixture f)
     {
         f.Ground();
@@ -82,6 +83,10 @@ public class JitterRoomTests
         var rb = ball.Get<RigidBody>()!;
         rb.Velocity = new Vector3(14, 0, 0);
         bodies.Add(rb);
+        // A racer with continuous collision driven into the pile from the other side: the swept pass meets pieces.
+        var racer = f.Racer("Racer", new Vector3(9, 1, 0.4f)).Get<RigidBody>()!;
+        racer.Velocity = new Vector3(-40, 0, 0);
+        bodies.Add(racer);
         return bodies;
     }
 }
