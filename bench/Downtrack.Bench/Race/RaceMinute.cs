@@ -29,8 +29,10 @@ public sealed class RaceMinute : IMeasure
             for (int window = 0; window < 6; window++)
             {
                 timings.Reset();
+                var probe = Environment.GetEnvironmentVariable("DOWNTRACK_SCALE_PHYSICS") == "1" && race == 2 ? new RaceScale.PhysicsProbe(host.Context.PhysicsWorld) : null;
                 long start = Stopwatch.GetTimestamp();
                 host.RunFrames(600);
+                probe?.Stop(output);
                 double frame = (Stopwatch.GetTimestamp() - start) * 1e6 / Stopwatch.Frequency / 600;
                 output.WriteLine($"  {window * 10,2}..{window * 10 + 10,2} s   {frame,8:F1}   {PerFrame(timings.PhysicsTicks),7:F1}   {PerFrame(timings.VisibilityTicks),10:F1}   {PerFrame(timings.HookTicks),5:F1}   {PerFrame(timings.OtherTicks),5:F1}");
             }

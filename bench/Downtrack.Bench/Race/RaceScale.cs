@@ -139,12 +139,13 @@ public sealed class RaceScale : IMeasure
     }
 
     /// <summary>Jitter2's own stage timings summed over the held frames (DOWNTRACK_SCALE_PHYSICS=1).</summary>
-    private sealed class PhysicsProbe
+    internal sealed class PhysicsProbe
     {
         private readonly PhysicsWorld _world;
         private readonly double[] _world_ = new double[(int)Jitter2.World.Timings.Last];
         private readonly double[] _tree = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
-        private long _steps, _pairs, _slots, _moved, _contacts, _triggers;
+        private long _steps, _pairs, _slots, _moved, _contacts, _triggers, _asleep, _wakes;
+        private readonly Dictionary<RigidBody, bool> _awake = new();
         private readonly Jitter2.World.WorldStep _handler;
 
         public PhysicsProbe(PhysicsWorld world)
@@ -165,6 +166,16 @@ public sealed class RaceScale : IMeasure
             _moved += j.DynamicTree.UpdatedProxyCount;
             _contacts += j.RawData.ActiveContacts.Length;
             _triggers += _world.TriggerPairCount;
+            int asleep = 0;
+            foreach (var rb in _world.Bodies)
+                if (rb.Body is { } b)
+                {
+                    if (!b.IsActive) asleep++;
+                    bool was = _awake.TryGetValue(rb, out var w) && !w;
+                    if (was && b.IsActive) _wakes++;
+                    _awake[rb] = b.IsActive;
+                }
+            _asleep += asleep;
         }
 
         public void Stop(TextWriter output)
@@ -173,7 +184,7 @@ public sealed class RaceScale : IMeasure
             double n = Math.Max(1, _steps);
             output.WriteLine($"   jitter2 µs/step over {_steps} steps: " + string.Join("  ", Enumerable.Range(0, _world_.Length).Select(i => $"{(Jitter2.World.Timings)i} {_world_[i] * 1000 / n:F1}")));
             output.WriteLine("   tree µs/step: " + string.Join("  ", Enumerable.Range(0, _tree.Length).Select(i => $"{(Jitter2.Collision.DynamicTree.Timings)i} {_tree[i] * 1000 / n:F1}")));
-            output.WriteLine($"   pairs {_pairs / n:F0} in {_slots / n:F0} slots, moved proxies {_moved / n:F1}, contacts {_contacts / n:F1}, trigger pairs {_triggers / n:F1}");
+            output.WriteLine($"   pairs {_pairs / n:F0} in {_slots / n:F0} slots, moved proxies {_moved / n:F1}, contacts {_contacts / n:F1}, trigger pairs {_triggers / n:F1}, static triggers {_world.StaticTriggerCount}, bodies asleep {_asleep / n:F1} of {_world.Bodies.Count}, woken {_wakes}");
         }
     }
 

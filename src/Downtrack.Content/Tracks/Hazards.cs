@@ -43,7 +43,9 @@ internal static class Hazards
             piece.Transform.LocalPosition = offset;
             piece.Transform.LocalEulerAngles = euler;
             piece.Add(new MeshRenderer { Mesh = stack == Stack.Crates ? HazardModels.Crate : HazardModels.Barrel(red) });
-            piece.Add(new RigidBody { Mass = PieceMass, IsKinematic = true });
+            // Held while kinematic (never asleep); once burst and come to rest on the road a loose piece sleeps
+            // until something hits it, so scattered stacks cost the rest of the race nothing.
+            piece.Add(new RigidBody { Mass = PieceMass, IsKinematic = true, SleepsWhenResting = true });
             if (stack == Stack.Crates)
                 piece.Add(new BoxCollider { Size = new Vector3(HazardModels.CrateSize), Material = PieceMaterial });
             else

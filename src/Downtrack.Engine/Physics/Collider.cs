@@ -68,6 +68,12 @@ public abstract class Collider : Component, IPoseListener
     internal Jitter2.Dynamics.RigidBody? GridBody;
     internal JVector GridMin, GridMax;
     internal int GridFirst, GridLast = -1, GridQuery;
+    /// <summary>On a moving body's collider: the static triggers it overlapped at its last test, and that test's pose.</summary>
+    internal List<(Collider Trigger, bool MoverFirst)>? GridKept;
+    internal int GridKeptVersion, GridKeptShapes;
+    internal JVector GridKeptPosition;
+    internal JQuaternion GridKeptOrientation;
+    internal RigidBodyShape? GridKeptShape;
 
     void IPoseListener.OnPoseStale() => Physics?.OnStaticMoved(this);
 

@@ -117,7 +117,7 @@ internal sealed class ContactReports
     {
         foreach (var p in _order)
         {
-            if (p.Seen == _stamp)
+            if (p.Seen == _stamp || (!p.Trigger && Sleeping(p)))
             {
                 p.Missing = 0;
                 if (!p.Begun)
@@ -135,6 +135,18 @@ internal sealed class ContactReports
             else _queue.Add(new Report(Kind.Continue, p));
         }
         Compact();
+    }
+
+    /// <summary>
+    /// A contact of a sleeping body with a static or another sleeper: Jitter2 keeps it but does not list it as live
+    /// while the body sleeps, and the bodies have not moved since, so it carries on.
+    /// </summary>
+    private static bool Sleeping(Pair p)
+    {
+        var a = p.A.Owner?.Body;
+        var b = p.B.Owner?.Body;
+        bool asleepA = a is { IsActive: false }, asleepB = b is { IsActive: false };
+        return (asleepA || asleepB) && (asleepA || (a is null && p.A.Owner is null)) && (asleepB || (b is null && p.B.Owner is null));
     }
 
     /// <summary>Ends every pair of a collider that leaves (removed, disabled, deactivated, switched kind).</summary>

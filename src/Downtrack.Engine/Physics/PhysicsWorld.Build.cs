@@ -50,12 +50,12 @@ public sealed partial class PhysicsWorld
         var body = _jitter.CreateRigidBody();
         body.Tag = rb;
         body.Damping = (0f, 0f); // Jitter2's damping is per step; the body's drag is per second instead.
-        NeverSleeps(body);
         body.Orientation = rot.ToJ();
         body.Position = CentreOfMass(rb, t.Position, rot);
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = rb.UseGravity;
         body.EnableCcd = rb.ContinuousCollision;
+        ApplySleep(rb, body);
         body.Velocity = rb.InitialVelocity.ToJ();
         body.AngularVelocity = rb.InitialAngularVelocity.ToJ();
         Room.ReserveMovingBody(body);

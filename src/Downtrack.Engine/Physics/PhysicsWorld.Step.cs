@@ -189,6 +189,8 @@ public sealed partial class PhysicsWorld
             var body = rb.Body;
             if (body is null || body.MotionType != MotionType.Dynamic) continue;
             var v = body.Velocity.ToNumerics();
+            // A sleeping body is left as it is: changing its velocity would wake it.
+            if (!body.IsActive) { rb.StepStartVelocity = v; continue; }
             var before = v;
             if (rb.Drag > 0) v *= MathF.Max(0, 1 - rb.Drag * dt);
             // A tyre that is leaving the ground (a bounce, a jump) carries no load and so no grip.
@@ -309,6 +311,8 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < _bodies.Count; i++)
         {
+            // A sleeping body's contacts are not live in Jitter2; it stands where it stood when it fell asleep.
+            if (_bodies[i].Body is { IsActive: false }) continue;
             _bodies[i].GroundedNow = false;
             _bodies[i].GroundNormalNow = Vector3.Zero;
         }

@@ -65,6 +65,25 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     /// <summary>Keeps a dynamic or kinematic body awake for good; only static bodies may sleep.</summary>
     internal static void NeverSleeps(Jitter2.Dynamics.RigidBody body) => body.DeactivationTime = TimeSpan.MaxValue;
 
+    /// <summary>How long a body that may sleep must rest before it does (Jitter2's own default).</summary>
+    internal static readonly TimeSpan RestBeforeSleep = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// A dynamic body marked <see cref="RigidBody.SleepsWhenResting"/> may sleep after resting a while; every other
+    /// moving body never does. A body that stops being allowed to sleep is woken.
+    /// </summary>
+    internal static void ApplySleep(RigidBody rb, Jitter2.Dynamics.RigidBody body)
+    {
+        if (body.MotionType == Jitter2.Dynamics.MotionType.Static) return;
+        if (rb.SleepsWhenResting && body.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
+        {
+            body.DeactivationTime = RestBeforeSleep;
+            return;
+        }
+        NeverSleeps(body);
+        if (!body.IsActive) body.SetActivationState(true);
+    }
+
     public Vector3 Gravity
     {
         get => _jitter.Gravity.ToNumerics();

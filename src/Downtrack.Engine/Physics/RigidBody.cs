@@ -20,6 +20,7 @@ public sealed class RigidBody : Component, IVelocitySource
     private BodyConstraints _constraints;
     private bool _continuousCollision;
     private float _drag;
+    private bool _sleepsWhenResting;
 
     internal JBody? Body;
     internal bool Registered;
@@ -94,6 +95,7 @@ public sealed class RigidBody : Component, IVelocitySource
             Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             Body.Velocity = v;
             Body.AngularVelocity = w;
+            PhysicsWorld.ApplySleep(this, Body);
             MarkMassDirty();
         }
     }
@@ -131,6 +133,23 @@ public sealed class RigidBody : Component, IVelocitySource
         {
             _continuousCollision = value;
             if (Body is not null) Body.EnableCcd = value;
+        }
+    }
+
+    /// <summary>
+    /// A body left to itself (loose debris) may fall asleep once it has rested for a second: it then costs nothing
+    /// in a step until something hits it, code moves it or sets its velocity, or a force or impulse is added. Its
+    /// contacts read as continuing while it sleeps. Off by default: bodies the game drives never sleep, and a
+    /// kinematic body never does, whatever this says.
+    /// </summary>
+    public bool SleepsWhenResting
+    {
+        get => _sleepsWhenResting;
+        set
+        {
+            if (_sleepsWhenResting == value) return;
+            _sleepsWhenResting = value;
+            if (Body is not null) PhysicsWorld.ApplySleep(this, Body);
         }
     }
 

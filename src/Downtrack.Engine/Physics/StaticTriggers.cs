@@ -31,6 +31,8 @@ internal sealed class StaticTriggers
     private readonly ContactReports _reports;
     private List<Collider>?[]? _buckets;
     private int _query;
+    /// <summary>Changes whenever a trigger is added, moved or taken out: a kept answer is good only within one version.</summary>
+    private int _version = 1;
 
     public StaticTriggers(ContactReports reports) => _reports = reports;
 
@@ -73,6 +75,7 @@ internal sealed class StaticTriggers
         _buckets ??= new List<Collider>?[Buckets];
         for (int i = c.GridFirst; i <= c.GridLast; i++) (_buckets[i & (Buckets - 1)] ??= new List<Collider>(4)).Add(c);
         Count++;
+        _version++;
     }
 
     /// <summary>Takes a static trigger out of its cells.</summary>
@@ -82,6 +85,7 @@ internal sealed class StaticTriggers
         if (c.GridFirst <= c.GridLast) Count--;
         c.GridFirst = 0;
         c.GridLast = -1;
+        _version++;
     }
 
     /// <summary>A static trigger that code moved or resized takes the cells of its new box.</summary>
@@ -108,9 +112,30 @@ internal sealed class StaticTriggers
             {
                 var c = attached[k];
                 if (c.Shapes.Count == 0) continue;
+                var p = body.Position;
+                var q = body.Orientation;
+                // A body that has not moved since its last test (a held piece, a sleeper) overlaps what it overlapped
+                // then, while no trigger came, went or moved and its shapes are the same.
+                var kept = c.GridKept ??= new List<(Collider, bool)>(2);
+                if (c.GridKeptVersion == _version && c.GridKeptPosition == p && c.GridKeptOrientation == q
+                    && c.GridKeptShape == c.Shapes[0] && c.GridKeptShapes == c.Shapes.Count)
+                {
+                    for (int j = 0; j < kept.Count; j++)
+                    {
+                        var (t, moverFirst) = kept[j];
+                        if (moverFirst) _reports.TouchTrigger(c, t);
+                        else _reports.TouchTrigger(t, c);
+                    }
+                    continue;
+                }
+                kept.Clear();
+                c.GridKeptVersion = _version;
+                c.GridKeptPosition = p;
+                c.GridKeptOrientation = q;
+                c.GridKeptShape = c.Shapes[0];
+                c.GridKeptShapes = c.Shapes.Count;
                 // The shapes stay within their reach of the body's centre however it is turned.
                 float r = c.Reach() + Margin;
-                var p = body.Position;
                 var min = new JVector(p.X - r, p.Y - r, p.Z - r);
                 var max = new JVector(p.X + r, p.Y + r, p.Z + r);
                 int first = Cell(min.Z), last = Math.Min(Cell(max.Z), first + Buckets - 1);
@@ -142,8 +167,10 @@ internal sealed class StaticTriggers
                 if (Disjoint(min, max, box.Min, box.Max)) continue;
                 if (!NarrowPhase.Overlap(s, ts, body.Orientation, triggerBody.Orientation, body.Position, triggerBody.Position)) continue;
                 // The pair's sides in the order Jitter2 hands a pair over (lower shape id first).
-                if (s.ShapeId < ts.ShapeId) _reports.TouchTrigger(mover, trigger);
+                bool moverFirst = s.ShapeId < ts.ShapeId;
+                if (moverFirst) _reports.TouchTrigger(mover, trigger);
                 else _reports.TouchTrigger(trigger, mover);
+                mover.GridKept!.Add((trigger, moverFirst));
                 return;
             }
     }

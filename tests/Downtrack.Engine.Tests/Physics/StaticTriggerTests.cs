@@ -116,4 +116,29 @@ public class StaticTriggerTests
         Assert.True(f.Physics.RayCast(new Vector3(0, 0, 150), Vector3.UnitZ, out hit));
         Assert.Equal("Wall", hit.Object.Name);
     }
+
+    [Fact]
+    public void A_resting_body_meets_a_trigger_that_comes_goes_or_moves_round_it()
+    {
+        // A body that has not moved keeps its last answer only while no trigger came, went or moved.
+        var f = new PhysicsFixture();
+        var ball = f.Ball("Ball", new Vector3(0, 0, 0));
+        ball.Get<RigidBody>()!.IsKinematic = true;
+        var log = ball.Add(new ReportLog());
+        f.StaticBox("Far", new Vector3(0, 0, 40), Vector3.One, trigger: true);
+        f.Steps(10);
+        var coin = f.StaticBox("Coin", new Vector3(0, 0, 0.5f), Vector3.One, trigger: true);   // made round it
+        f.Steps(2);
+        coin.Transform.Position = new Vector3(0, 0, 20);   // moved off
+        f.Steps(2);
+        coin.Transform.Position = new Vector3(0, 0.5f, 0);   // and back
+        f.Steps(2);
+        f.World.Destroy(coin);
+        f.Steps(2);
+        var other = f.StaticBox("Other", new Vector3(0, 0, 5), Vector3.One, trigger: true);
+        f.Steps(2);
+        other.Transform.Position = Vector3.Zero;   // moved onto it
+        f.Steps(2);
+        Assert.Equal(new[] { "enter Coin", "exit Coin", "enter Coin", "exit Coin", "enter Other" }, log.Lines);
+    }
 }
