@@ -167,8 +167,9 @@ public sealed class RaceScale : IMeasure
             _contacts += j.RawData.ActiveContacts.Length;
             _triggers += _world.TriggerPairCount;
             int asleep = 0;
-            foreach (var rb in _world.Bodies)
-                if (rb.Body is { } b)
+            var bodies = _world.Bodies;
+            for (int i = 0; i < bodies.Count; i++)
+                if (bodies[i] is { Body: { } b } rb)
                 {
                     if (!b.IsActive) asleep++;
                     bool was = _awake.TryGetValue(rb, out var w) && !w;
