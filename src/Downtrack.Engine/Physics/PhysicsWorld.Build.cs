@@ -138,6 +138,9 @@ public sealed partial class PhysicsWorld
         int pairs = JitterRoom.Contacts(movingShapes);
         _reports.Reserve(pairs);
         _triggers.Reserve(pairs);
+        // Any static collider may be moved by code (a row of coins pulled along to a racer all at once).
+        _movedStatics.EnsureCapacity(_statics.Count);
+        _stirredStatics.EnsureCapacity(_statics.Count);
     }
 
     private static float LongestSide(List<RigidBodyShape> shapes)

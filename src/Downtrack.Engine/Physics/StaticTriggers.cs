@@ -28,11 +28,22 @@ internal sealed class StaticTriggers
     /// </summary>
     private const int Buckets = 4096;
 
+    /// <summary>
+    /// Room each cell of the triggers' span keeps beyond the triggers built in it, for those code moves through it (a
+    /// row of coins pulled along to a racer), so a race's first pulls grow no list.
+    /// </summary>
+    private const int MovedRoom = 16;
+
+    /// <summary>Cells before the first trigger and after the last that get that room too.</summary>
+    private const int SpanPadding = 16;
+
     private readonly ContactReports _reports;
     private List<Collider>?[]? _buckets;
     private int _query;
     /// <summary>Changes whenever a trigger is added, moved or taken out: a kept answer is good only within one version.</summary>
     private int _version = 1;
+    private int _spanFirst = int.MaxValue, _spanLast = int.MinValue;
+    private bool _roomNeeded;
 
     public StaticTriggers(ContactReports reports) => _reports = reports;
 
@@ -56,7 +67,9 @@ internal sealed class StaticTriggers
     }
 
     /// <summary>Puts a static trigger (built, at its pose) into the cells its box spans.</summary>
-    public void Add(Collider c)
+    public void Add(Collider c) => Add(c, moved: false);
+
+    private void Add(Collider c, bool moved)
     {
         var body = c.GridBody!;
         var min = new JVector(float.PositiveInfinity);
@@ -76,6 +89,26 @@ internal sealed class StaticTriggers
         for (int i = c.GridFirst; i <= c.GridLast; i++) (_buckets[i & (Buckets - 1)] ??= new List<Collider>(4)).Add(c);
         Count++;
         _version++;
+        if (moved) return;
+        _spanFirst = Math.Min(_spanFirst, c.GridFirst);
+        _spanLast = Math.Max(_spanLast, c.GridLast);
+        _roomNeeded = true;
+    }
+
+    /// <summary>
+    /// Before the first test after triggers were built: every cell of their span (and a few beyond) gets its list,
+    /// with room for triggers moved through it. Room changes nothing in what a list holds or its order.
+    /// </summary>
+    private void MakeRoom(List<Collider>?[] buckets)
+    {
+        _roomNeeded = false;
+        long first = (long)_spanFirst - SpanPadding, last = Math.Min((long)_spanLast + SpanPadding, first + Buckets - 1);
+        for (long cell = first; cell <= last; cell++)
+        {
+            ref var list = ref buckets[(int)(cell & (Buckets - 1))];
+            list ??= new List<Collider>(MovedRoom);
+            list.EnsureCapacity(list.Count + MovedRoom);
+        }
     }
 
     /// <summary>Takes a static trigger out of its cells.</summary>
@@ -92,7 +125,7 @@ internal sealed class StaticTriggers
     public void Move(Collider c)
     {
         Remove(c);
-        Add(c);
+        Add(c, moved: true);
     }
 
     /// <summary>
@@ -103,6 +136,7 @@ internal sealed class StaticTriggers
     public void Test(List<RigidBody> bodies)
     {
         if (Count == 0 || _buckets is not { } buckets) return;
+        if (_roomNeeded) MakeRoom(buckets);
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i].Body;
