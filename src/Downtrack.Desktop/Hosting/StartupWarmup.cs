@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Downtrack.Engine;
 
 namespace Downtrack.Desktop.Hosting;
@@ -6,7 +8,7 @@ namespace Downtrack.Desktop.Hosting;
 /// First-call work the race would otherwise do on the main thread, done on two spare threads while the program
 /// reads its options and builds the scene. One compiles the physics step's always-optimised methods (the first step
 /// and the first contacts stopped for about 20 ms of compiling); the other, in the order the race needs them, the
-/// Euler-angle sine and cosine (the load) and the settings format (about 17 ms in the race's first frame, where
+/// Euler-angle sine and cosine and the settings format (about 17 ms in the race's first frame, where
 /// the best times are read). Nothing here touches game state, so a race plays the same whether they are done, half
 /// done or not started when the main thread gets there: it then waits for a method being compiled, or does the rest.
 /// </summary>
@@ -20,6 +22,15 @@ public static class StartupWarmup
 
     private static void Start(ThreadStart work, string name) => new Thread(work) { IsBackground = true, Name = name }.Start();
 
+    /// <summary>
+    /// The vectorised sine and cosine behind Euler angles (<c>Quaternion.CreateFromYawPitchRoll</c>). Precompiled
+    /// code reaches the variant for processors without AVX; once the load has called a caller 200 times, its
+    /// optimised code calls the AVX variant, which has no precompiled code and was compiled (nine methods, about
+    /// 3.5 ms) in the race's first frame. Compiled fully optimised here, this calls the same variant. A pure function.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void PrepareSineAndCosine() => _ = Vector128.SinCos(Vector128.Create(0.5f, 1f, 2f, 4f));
+
     // Whatever fails here is met again, and reported, where the game really uses it.
     private static void PrepareStep()
     {
@@ -29,9 +40,7 @@ public static class StartupWarmup
 
     private static void PrepareFirstFrames()
     {
-        // The runtime's vectorised sine and cosine behind Euler angles have no usable precompiled code on a processor
-        // with AVX: compiled at first call (about 3.5 ms). A pure function: nothing is kept.
-        try { _ = Euler.ToQuaternion(new System.Numerics.Vector3(10f, 20f, 30f)); }
+        try { PrepareSineAndCosine(); }
         catch (Exception) { }
         try { SettingsStore.PrepareFormat(); }
         catch (Exception) { }
