@@ -52,12 +52,9 @@ public static class StarEffects
         var bgAnchor = world.Create("Bgpos", stage);
         bgAnchor.Transform.Position = BackgroundPlace;
         var sets = new Template?[vfxController.SetCount][];
-        sets[0] = FirstSet.Select((s, i) => StarTemplate($"StarFx 0.{i} {s.Name}", s, Vector3.Zero)).ToArray();
+        sets[0] = Templates(FirstSet, 0, Vector3.Zero);
         for (int set = 1; set < vfxController.SetCount; set++)
-        {
-            int k = set;
-            sets[set] = OtherSets[set - 1].Select((s, i) => StarTemplate($"StarFx {k}.{i} {s.Name}", s, OwnPlaces[k - 1])).ToArray();
-        }
+            sets[set] = Templates(OtherSets[set - 1], set, OwnPlaces[set - 1]);
         return stage.Add(new vfxController
         {
             starFx01Prefabs = sets[0],
@@ -101,6 +98,15 @@ public static class StarEffects
     };
 
     /// <summary>A star effect: three empty slots with the gold stars over them, which its controller reveals.</summary>
+    // A plain loop: a query over these structs is runtime code the precompiled image does not carry (about 1 ms of
+    // compiling in the first race load).
+    private static Template[] Templates(Style[] styles, int set, Vector3 ownPlace)
+    {
+        var templates = new Template[styles.Length];
+        for (int i = 0; i < styles.Length; i++) templates[i] = StarTemplate($"StarFx {set}.{i} {styles[i].Name}", styles[i], ownPlace);
+        return templates;
+    }
+
     private static Template StarTemplate(string name, Style style, Vector3 ownPlace) => new(name, root =>
     {
         float height = style.Centre + style.Rise + 40;

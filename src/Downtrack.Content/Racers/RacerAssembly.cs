@@ -39,7 +39,16 @@ public sealed record RacerKind
     public required string RiderName { get; init; }
     public required int RiderParts { get; init; }
     /// <summary>The racer models the body carries as children, by index into <see cref="RacerModels.Names"/>.</summary>
-    public IReadOnlyList<int> Models { get; init; } = Enumerable.Range(0, RacerModels.Count).ToArray();
+    public IReadOnlyList<int> Models { get; init; } = AllModels();
+
+    // A plain loop: the runtime's vectorised range fill has no usable precompiled code here (about 1 ms of compiling
+    // in the first race load).
+    private static int[] AllModels()
+    {
+        var all = new int[RacerModels.Count];
+        for (int i = 0; i < all.Length; i++) all[i] = i;
+        return all;
+    }
     public required bool IsPlayer { get; init; }
 }
 
