@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using Downtrack.Content.Levels;
 using Downtrack.Engine;
 
 namespace Downtrack.Desktop.Hosting;
@@ -8,8 +9,8 @@ namespace Downtrack.Desktop.Hosting;
 /// First-call work the race would otherwise do on the main thread, done on two spare threads while the program
 /// reads its options and builds the scene. One compiles the physics step's always-optimised methods (the first step
 /// and the first contacts stopped for about 20 ms of compiling); the other, in the order the race needs them, the
-/// Euler-angle sine and cosine and the settings format (about 17 ms in the race's first frame, where
-/// the best times are read). Nothing here touches game state, so a race plays the same whether they are done, half
+/// Euler-angle sine and cosine, the settings format (about 17 ms in the race's first frame, where
+/// the best times are read) and the level's lists. Nothing here touches game state, so a race plays the same whether they are done, half
 /// done or not started when the main thread gets there: it then waits for a method being compiled, or does the rest.
 /// </summary>
 public static class StartupWarmup
@@ -31,6 +32,31 @@ public static class StartupWarmup
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void PrepareSineAndCosine() => _ = Vector128.SinCos(Vector128.Create(0.5f, 1f, 2f, 4f));
 
+    /// <summary>
+    /// The level's parts are read through <c>IReadOnlyList</c> over arrays of structs: the runtime's array-as-list
+    /// methods for our structs have no precompiled code (about 20 small methods, 1-1.5 ms of the race's first load).
+    /// Read here through the same interface, on arrays of one default element.
+    /// </summary>
+    private static void PrepareLevelLists()
+    {
+        ReadAsList<Stretch>();
+        ReadAsList<Ramp>();
+        ReadAsList<SideVolume>();
+        ReadAsList<RivalSpot>();
+        ReadAsList<BlockerSpot>();
+        ReadAsList<BoostSpot>();
+        ReadAsList<CoinLine>();
+        ReadAsList<CoinArc>();
+        ReadAsList<HurdleSpot>();
+    }
+
+    private static void ReadAsList<T>()
+    {
+        IReadOnlyList<T> list = new T[1];
+        for (int i = 0; i < list.Count; i++) _ = list[i];
+        foreach (var item in list) _ = item;
+    }
+
     // Whatever fails here is met again, and reported, where the game really uses it.
     private static void PrepareStep()
     {
@@ -43,6 +69,8 @@ public static class StartupWarmup
         try { PrepareSineAndCosine(); }
         catch (Exception) { }
         try { SettingsStore.PrepareFormat(); }
+        catch (Exception) { }
+        try { PrepareLevelLists(); }
         catch (Exception) { }
     }
 }
