@@ -39,9 +39,13 @@ public sealed partial class World
     {
         var obj = new SceneObject(this, name, _nextOrder++);
         _objects.Add(obj);
-        // Room for a delayed destroy of every object, taken as objects are made: a row of coins each asking for
-        // one as they are picked grows nothing in play.
-        if (_delayedDestroys.Capacity < _objects.Capacity) _delayedDestroys.Capacity = _objects.Capacity;
+        // Room for a delayed and a pending destroy of every object, taken as objects are made: a row of coins each
+        // asking for one as they are picked, and going together, grows nothing in play.
+        if (_delayedDestroys.Capacity < _objects.Capacity)
+        {
+            _delayedDestroys.Capacity = _objects.Capacity;
+            _pendingDestroys.Capacity = _objects.Capacity;
+        }
         if (parent is not null) obj.Transform.SetParent(parent.Transform, keepWorldPose: false);
         return obj;
     }

@@ -37,6 +37,9 @@ internal sealed class StaticTriggers
     /// <summary>Cells before the first trigger and after the last that get that room too.</summary>
     private const int SpanPadding = 16;
 
+    /// <summary>Overlapped triggers a moving collider's kept answer has room for.</summary>
+    private const int KeptRoom = 8;
+
     private readonly ContactReports _reports;
     private List<Collider>?[]? _buckets;
     private int _query;
@@ -150,7 +153,8 @@ internal sealed class StaticTriggers
                 var q = body.Orientation;
                 // A body that has not moved since its last test (a held piece, a sleeper) overlaps what it overlapped
                 // then, while no trigger came, went or moved and its shapes are the same.
-                var kept = c.GridKept ??= new List<(Collider, bool)>(2);
+                // Room for a racer in a dense row of coins from its first test on (2 grew mid-race with the extras).
+                var kept = c.GridKept ??= new List<(Collider, bool)>(KeptRoom);
                 if (c.GridKeptVersion == _version && c.GridKeptPosition == p && c.GridKeptOrientation == q
                     && c.GridKeptShape == c.Shapes[0] && c.GridKeptShapes == c.Shapes.Count)
                 {
