@@ -6,7 +6,8 @@ namespace Downtrack.Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private readonly List<(int Id, double End, float Scale)> _voices = new();
+    // Room for a burst of one-shots at once (a row of coins taken at speed overlapped nine and more) from the start.
+    private readonly List<(int Id, double End, float Scale)> _voices = new(16);
     private float _volume = 1f;
 
     /// <summary>Loudness 0..1 of everything the source plays, voices already sounding included.</summary>

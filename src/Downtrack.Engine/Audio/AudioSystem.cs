@@ -10,7 +10,8 @@ public sealed class AudioSystem : IFrameSystem, ISoundHistory
     public bool RunsWhileSuspended => true;
 
     private readonly EngineContext _context;
-    private readonly List<(int Id, AudioSource Source, double End, float Volume)> _active = new();
+    // Room for the voices of a busy race from the start, so its first bursts grow nothing.
+    private readonly List<(int Id, AudioSource Source, double End, float Volume)> _active = new(64);
     private float _ducking = 1f;
     private float _musicVolume = 1f;
     private float _effectsVolume = 1f;
