@@ -234,9 +234,23 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
-        Parent?._children.Remove(this);
+        Parent?.RemoveChildFromEnd(this);
         Parent = null;
         MarkStale();
+    }
+
+    /// <summary>
+    /// Takes a child out, looking from the end: a torn-down object's children go from the last to the first, so each is
+    /// found at once (a search from the front made tearing down a root with thousands of children quadratic).
+    /// </summary>
+    private void RemoveChildFromEnd(Transform child)
+    {
+        for (int i = _children.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_children[i], child))
+            {
+                _children.RemoveAt(i);
+                return;
+            }
     }
 
     /// <summary>The first direct child with this name, or null.</summary>

@@ -95,6 +95,44 @@ public class SceneTests
     }
 
     /// <summary>Asks for a survivor's destruction while its own scene is torn down.</summary>
+    [Theory]
+    [InlineData(new[] { 1, 4 })]          // from the middle, in order
+    [InlineData(new[] { 5, 0 })]          // the last and the first
+    [InlineData(new[] { 3, 2, 1 })]       // a run from its end
+    [InlineData(new[] { 0, 1, 2, 3, 4, 5 })]
+    public void Destroyed_children_leave_their_parent_and_the_rest_keep_their_order(int[] destroyed)
+    {
+        var c = TwoScenes(out var loop);
+        var parent = c.World.Create("row");
+        var children = Enumerable.Range(0, 6).Select(i => parent.CreateChild($"piece-{i}")).ToArray();
+        foreach (var i in destroyed) c.World.Destroy(children[i]);
+        loop.Tick(1f / 60);
+        var left = Enumerable.Range(0, parent.Transform.ChildCount).Select(i => parent.Transform.GetChild(i).Object.Name);
+        var expected = Enumerable.Range(0, 6).Where(i => !destroyed.Contains(i)).Select(i => $"piece-{i}");
+        Assert.Equal(expected, left);
+        Assert.All(destroyed, i => Assert.True(children[i].IsDestroyed));
+    }
+
+    [Fact]
+    public void A_load_tears_down_a_root_with_thousands_of_children_and_a_survivor_keeps_its_own()
+    {
+        var c = TwoScenes(out var loop);
+        var row = c.World.Create("row");
+        var pieces = Enumerable.Range(0, 3000).Select(i => row.CreateChild($"piece-{i}")).ToArray();
+        var keeper = c.World.Create("keeper");
+        var kept = new[] { keeper.CreateChild("a"), keeper.CreateChild("b") };
+        c.World.KeepAcrossSceneLoads(keeper);
+        c.Scenes.Load(1);
+        loop.Tick(1f / 60);
+        Assert.True(row.IsDestroyed);
+        Assert.All(pieces, p => Assert.True(p.IsDestroyed));
+        Assert.Equal(0, row.Transform.ChildCount);
+        Assert.Equal(2, keeper.Transform.ChildCount);
+        Assert.Same(kept[0].Transform, keeper.Transform.GetChild(0));
+        Assert.Same(kept[1].Transform, keeper.Transform.GetChild(1));
+        Assert.DoesNotContain(c.World.Objects, o => o.IsDestroyed);
+    }
+
     private sealed class DestroysOnTearDown : Component
     {
         public required SceneObject Victim;
