@@ -129,10 +129,14 @@ public sealed class RaceScale : IMeasure
             other.Add(PerFrame(timings.OtherTicks, frames));
             drawn.Add(PerFrame(drawnTicks, frames));
 
-            // A warm reload: the same scene built again in this process.
+            // A warm reload: the same scene built again in this process, up to and including its first physics step,
+            // where its bodies are built (a frame or two after the load's own frame, whose step is the old scene's).
+            var world = host.Context.PhysicsWorld;
             sw.Restart();
             host.Context.Scenes.Load(DowntrackGame.RaceIndex);
             host.RunFrames(1);
+            long steps = world.StepCount;
+            for (int f = 0; f < 10 && world.StepCount == steps; f++) host.RunFrames(1);
             warmBuild.Add(sw.Elapsed.TotalMilliseconds);
         }
         output.WriteLine($"{extras.Rivals,6}/{extras.Obstacles,5}/{extras.Coins,5}  {objects,7}   {MinMed(frame),15}   {MinMed(physics),9}   {MinMed(visibility),10}   {MinMed(hooks),7}   {MinMed(other),7}   {(readDrawn ? MinMed(drawn) : "-"),10}   {MinMed(newBuild),11} / {MinMed(warmBuild),-11}   {bytesPerFrame,7:F1}   {renderers,6} / {watched,5} / {moving,5} / {visible,5} / {watchedSeen,5}");

@@ -22,6 +22,13 @@ public abstract class Component
     internal bool IsLive { get; set; }
     internal bool NeedsFirstFrame { get; set; } = true;
     internal bool InFirstFrameQueue { get; set; }
+
+    /// <summary>
+    /// Whether a call was ever scheduled or bound for this component, or a routine started: one never so marked has
+    /// nothing to cancel when it is destroyed (an unload tears down thousands, each else walking every pending call).
+    /// </summary>
+    internal bool EverScheduled { get; set; }
+    internal bool EverRanRoutine { get; set; }
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>Whether the component wants its hooks; the object must also be active.</summary>

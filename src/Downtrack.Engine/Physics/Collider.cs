@@ -62,6 +62,9 @@ public abstract class Collider : Component, IPoseListener
     /// <summary>Place in the world's list of static colliders (-1: not static), and whether it waits to follow its transform.</summary>
     internal int StaticSlot = -1;
     internal bool StaticMoved;
+
+    /// <summary>Whether the contact reports ever held a pair with this collider (see <see cref="ContactReports.EndPairsOf"/>).</summary>
+    internal bool EverPaired;
     /// <summary>Last step a moved static stays in the broad phase's active set (-1: resting).</summary>
     internal long StirredUntil = -1;
     /// <summary>A static trigger's own body while it sits in the engine's trigger cells (see <see cref="StaticTriggers"/>).</summary>

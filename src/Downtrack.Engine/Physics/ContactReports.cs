@@ -106,6 +106,8 @@ internal sealed class ContactReports
         p.Missing = 0;
         p.Point = Vector3.Zero;
         p.Normal = Vector3.Zero;
+        a.EverPaired = true;
+        b.EverPaired = true;
         _pairs.Add(key, p);
         _order.Add(p);
         return p;
@@ -152,6 +154,12 @@ internal sealed class ContactReports
     /// <summary>Ends every pair of a collider that leaves (removed, disabled, deactivated, switched kind).</summary>
     public void EndPairsOf(Collider c)
     {
+        // A collider that never had a pair has none to end (an unload ends thousands, each else walking every pair).
+        if (!c.EverPaired)
+        {
+            Compact();
+            return;
+        }
         foreach (var p in _order)
         {
             if (p.Dead || (p.A != c && p.B != c)) continue;

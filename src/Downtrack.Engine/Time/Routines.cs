@@ -35,6 +35,7 @@ public sealed class Routines
         var r = new Routine(owner);
         r.Stack.Push(body);
         if (owner.IsDestroyed) { r.IsRunning = false; return r; }
+        owner.EverRanRoutine = true;
         _running.Add(r);
         Step(r);
         return r;
@@ -42,6 +43,7 @@ public sealed class Routines
 
     internal void StopAll(Component owner)
     {
+        if (!owner.EverRanRoutine) return;
         foreach (var r in _running)
             if (r.Owner == owner) r.IsRunning = false;
     }

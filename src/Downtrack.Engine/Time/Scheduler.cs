@@ -81,6 +81,7 @@ public sealed class Scheduler
         entry.Interval = interval;
         entry.Sequence = _sequence++;
         entry.Dead = false;
+        owner.EverScheduled = true;
         _entries.Add(entry);
     }
 
@@ -100,6 +101,7 @@ public sealed class Scheduler
         if (method is null) return null;
         // A method that returns a value cannot be bound as an Action: it is called through its lookup instead.
         bound = method.Method.ReturnType == typeof(void) ? (Action)method.Method.CreateDelegate(typeof(Action), owner) : Later(method, owner);
+        owner.EverScheduled = true;
         _bound[(owner, methodName)] = bound;
         return bound;
     }
@@ -130,6 +132,7 @@ public sealed class Scheduler
     /// <summary>Drops a destroyed component's calls and its bound delegates.</summary>
     internal void CancelAll(Component owner)
     {
+        if (!owner.EverScheduled) return;
         foreach (var e in _entries)
             if (e.Owner == owner) e.Dead = true;
         if (_bound.Count == 0) return;

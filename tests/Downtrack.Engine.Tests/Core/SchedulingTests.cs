@@ -99,6 +99,32 @@ public class SchedulingTests
     }
 
     [Theory]
+    [InlineData(false)]   // the destroyed one never scheduled anything
+    [InlineData(true)]    // it had calls and a routine of its own
+    public void Destroying_one_component_leaves_the_calls_and_routines_of_another(bool destroyedHadCalls)
+    {
+        Clocked kept = null!, gone = null!;
+        var game = new TestGame(w =>
+        {
+            kept = w.Create("kept").Add(new Clocked());
+            gone = w.Create("gone").Add(new Clocked());
+        });
+        kept.Schedule(nameof(Clocked.Ping), 0.5f);
+        kept.StartRoutine(kept.Waiter());
+        if (destroyedHadCalls)
+        {
+            gone.Schedule(nameof(Clocked.Ping), 0.5f);
+            gone.StartRoutine(gone.Waiter());
+        }
+        game.World.Destroy(gone.Object);
+        game.Frames(120);
+        Assert.Single(kept.Once);
+        Assert.Equal(3, kept.RoutineMarks.Count);
+        Assert.Empty(gone.Once);
+        Assert.Equal(destroyedHadCalls ? 1 : 0, gone.RoutineMarks.Count);
+    }
+
+    [Theory]
     [InlineData(1f, new[] { 0.0, 1.0, 1.5 })]
     [InlineData(0.5f, new[] { 0.0, 1.0, 1.5 })]   // marks are in scaled time, so they do not move
     public void A_routine_waits_scaled_seconds_and_runs_nested_routines(float scale, double[] marks)
