@@ -35,8 +35,18 @@ public sealed class RaceLevels
     {
         if (LevelFile is { } file)
         {
-            var kept = file.Name.Select(c => char.IsAsciiLetterOrDigit(c) || c == '-' ? c : ' ').ToArray();
-            var name = string.Join('_', new string(kept).Split(' ', StringSplitOptions.RemoveEmptyEntries));
+            // The runs of letters, digits and '-' joined by '_'. A plain loop: the query and split it replaces were
+            // about 1 ms of first calls in the first race load.
+            var words = new System.Text.StringBuilder(file.Name.Length);
+            bool gap = false;
+            foreach (char c in file.Name)
+            {
+                if (!char.IsAsciiLetterOrDigit(c) && c != '-') { gap = true; continue; }
+                if (gap && words.Length > 0) words.Append('_');
+                gap = false;
+                words.Append(c);
+            }
+            var name = words.ToString();
             return "file-" + (name.Length == 0 ? "level" : name.Length > 64 ? name[..64] : name);
         }
         return "level-" + Instatiator.ClampLevel(savedIndex, Count).ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -115,4 +115,10 @@ internal static class RacerMeshes
     {
         lock (Gate) return Meshes[index] ??= ModelMesh.Build(RacerModels.Names[index], RacerModels.Build(index), 18);
     }
+
+    /// <summary>Builds every racer mesh not yet built, one at a time, so a caller of <see cref="Get"/> waits for one at most.</summary>
+    public static void PrepareAll()
+    {
+        for (int i = 0; i < Meshes.Length; i++) Get(i);
+    }
 }

@@ -6,11 +6,12 @@ using Downtrack.Engine;
 namespace Downtrack.Desktop.Hosting;
 
 /// <summary>
-/// First-call work the race would otherwise do on the main thread, done on two spare threads while the program
+/// First-call work the race would otherwise do on the main thread, done on three spare threads while the program
 /// reads its options and builds the scene. One compiles the physics step's always-optimised methods (the first step
-/// and the first contacts stopped for about 20 ms of compiling); the other, in the order the race needs them, the
+/// and the first contacts stopped for about 20 ms of compiling); the second, in the order the race needs them, the
 /// Euler-angle sine and cosine, the settings format (about 17 ms in the race's first frame, where
-/// the best times are read) and the level's lists. Nothing here touches game state, so a race plays the same whether they are done, half
+/// the best times are read) and the level's lists; the third builds the race's shared racer meshes and sound bank.
+/// Nothing here touches game state, so a race plays the same whether they are done, half
 /// done or not started when the main thread gets there: it then waits for a method being compiled, or does the rest.
 /// </summary>
 public static class StartupWarmup
@@ -19,6 +20,7 @@ public static class StartupWarmup
     {
         Start(PrepareStep, "Start-up warm-up: physics step");
         Start(PrepareFirstFrames, "Start-up warm-up: first frames");
+        Start(PrepareRaceAssets, "Start-up warm-up: race assets");
     }
 
     private static void Start(ThreadStart work, string name) => new Thread(work) { IsBackground = true, Name = name }.Start();
@@ -61,6 +63,14 @@ public static class StartupWarmup
     private static void PrepareStep()
     {
         try { StepCode.Prepare(); }
+        catch (Exception) { }
+    }
+
+    // The racer meshes (about 2.5 ms of the first race load) and the sound bank's clip list (about 1 ms): pure,
+    // process-wide and built under their own locks.
+    private static void PrepareRaceAssets()
+    {
+        try { Downtrack.Content.RaceAssetsWarmup.Prepare(); }
         catch (Exception) { }
     }
 
