@@ -1,6 +1,7 @@
 using Downtrack.Content.Levels;
 using Downtrack.Content.Racers;
 using Downtrack.Content.Sounds;
+using Downtrack.Content.Tracks;
 
 namespace Downtrack.Content;
 
@@ -19,4 +20,11 @@ public static class RaceAssetsWarmup
         RacerMeshes.PrepareAll();
         _ = GameSounds.Bank;
     }
+
+    /// <summary>
+    /// The scenery meshes of the level a race is expected to play (the level file, or the built-in level the save
+    /// names), cached per theme and stretch like every scenery mesh, under the scenery's lock. A wrong guess only
+    /// leaves a spare mesh in that cache.
+    /// </summary>
+    public static void PrepareScenery(Func<LevelData> level) => Scenery.Prepare(level());
 }

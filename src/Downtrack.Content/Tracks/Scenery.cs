@@ -36,6 +36,18 @@ internal static class Scenery
         }
     }
 
+    /// <summary>Builds the level's scenery meshes ahead of <see cref="Build"/>, in the order it asks for them (a spare thread's work).</summary>
+    public static void Prepare(LevelData level)
+    {
+        int chunks = (int)MathF.Ceiling(level.Length / ChunkLength);
+        for (int c = 0; c < chunks; c++)
+            for (int side = -1; side <= 1; side += 2)
+            {
+                ChunkMesh(level.Theme, c, side);
+                if (level.Theme == Themes.Night) ChunkMesh(WindowsKey, c, side);
+            }
+    }
+
     private const string WindowsKey = "night windows";
     private static readonly Dictionary<(string, int, int), Mesh> Cache = new();
     private static readonly object Gate = new();

@@ -59,6 +59,8 @@ public sealed class GameStart
         {
             try { levelFile = LevelFile.Load(levelPath); }
             catch (LevelFileException e) { stderr.WriteLine($"downtrack: {e.Message}"); return null; }
+            var level = levelFile;
+            StartupWarmup.BeginScenery(() => level);
         }
         return new GameStart(options, scripted, new RaceLevels(levelFile, options.LevelFile is { } p ? Path.GetFullPath(p) : null), stderr);
     }
@@ -121,6 +123,12 @@ public sealed class GameStart
         PlayerSettings.Apply(context);
         Autopilot?.Attach(context);
         _startLevel = context.Settings.GetInt(ProgressKeys.level);
+        // A level file's scenery started as soon as the file was read; a built-in level is known from the save.
+        if (Levels.LevelFile is null)
+        {
+            int startLevel = _startLevel;
+            StartupWarmup.BeginScenery(() => LevelCatalog.ForIndex(startLevel));
+        }
         _startRacer = Playerselection.PlayerIndex;
         _startOnline = context.App.InternetReachable;
         return context;

@@ -23,6 +23,16 @@ public static class StartupWarmup
         Start(PrepareRaceAssets, "Start-up warm-up: race assets");
     }
 
+    /// <summary>
+    /// Once the run knows the level it will likely race: its scenery meshes (about 5 ms of the first race load, nearly
+    /// all of it measuring them), on one more spare thread.
+    /// </summary>
+    public static void BeginScenery(Func<Downtrack.Content.Levels.LevelData> level) => Start(() =>
+    {
+        try { Downtrack.Content.RaceAssetsWarmup.PrepareScenery(level); }
+        catch (Exception) { }
+    }, "Start-up warm-up: scenery");
+
     private static void Start(ThreadStart work, string name) => new Thread(work) { IsBackground = true, Name = name }.Start();
 
     /// <summary>
