@@ -13,12 +13,17 @@ namespace Downtrack.Content;
 /// </summary>
 public static class RaceAssetsWarmup
 {
-    /// <summary>In the order the load needs them: the built-in levels' list, the racer meshes, the sound bank.</summary>
+    /// <summary>
+    /// In the order the load needs them: the built-in levels' list, the racer meshes, the sound bank; then the first
+    /// built-in level, read and kept as the catalogue keeps every level it reads (a fresh save races it, and reading
+    /// it readies the level format for whichever level is read next: about 6 ms of a first read).
+    /// </summary>
     public static void Prepare()
     {
         _ = LevelCatalog.Count;
         RacerMeshes.PrepareAll();
         _ = GameSounds.Bank;
+        _ = LevelCatalog.Level(0);
     }
 
     /// <summary>
