@@ -15,6 +15,8 @@ public sealed class Scheduler
     private readonly Dictionary<(Component, string), Action> _bound = new();
     private readonly EngineContext _context;
     private long _sequence;
+    // Calls prepared since the scene load counted in _preparedLoads.
+    private int _prepared, _preparedLoads = -1;
 
     internal Scheduler(EngineContext context) => _context = context;
 
@@ -62,6 +64,9 @@ public sealed class Scheduler
 
     public int Count => _entries.Count;
 
+    /// <summary>Entries kept for reuse by the next calls.</summary>
+    internal int SpareCount => _spare.Count;
+
     internal void Schedule(Component owner, string methodName, float delay, float interval)
     {
         if (owner.IsDestroyed) return;
@@ -85,11 +90,17 @@ public sealed class Scheduler
         _entries.Add(entry);
     }
 
-    /// <summary>Looks a method up and binds it ahead of play, with room for one more pending call.</summary>
+    /// <summary>
+    /// Looks a method up and binds it ahead of play, with room for one more pending call. The room is counted per
+    /// scene load (spares left from the last scene count towards it), so reloading a scene does not add to it.
+    /// </summary>
     internal void Prepare(Component owner, string methodName)
     {
         if (owner.IsDestroyed || Resolve(owner, methodName) is null) return;
-        _spare.Push(new Entry());
+        int loads = _context.Scenes.Loads.Count;
+        if (loads != _preparedLoads) (_preparedLoads, _prepared) = (loads, 0);
+        _prepared++;
+        while (_spare.Count < _prepared) _spare.Push(new Entry());
         _entries.EnsureCapacity(_entries.Count + _spare.Count);
     }
 

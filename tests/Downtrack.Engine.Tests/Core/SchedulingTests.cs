@@ -226,4 +226,34 @@ public class SchedulingTests
         Assert.Single(game.Context.Memory.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("NoSuchMethod"));
         Assert.Equal(0, game.Context.Scheduler.Count);
     }
+    [Fact]
+    public void Reloading_a_scene_whose_components_prepare_calls_keeps_the_same_room_for_them()
+    {
+        var prepared = new List<Kinds>();
+        var game = new TestGame(w =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var k = w.Create($"k{i}").Add(new Kinds());
+                k.PrepareCall(nameof(Kinds.Back));
+                prepared.Add(k);
+            }
+        });
+        game.Frames(1);
+        int room = game.Context.Scheduler.SpareCount;
+        Assert.True(room >= 3, $"room for the three prepared calls, found {room}");
+
+        for (int load = 0; load < 20; load++)
+        {
+            game.Context.Scenes.Load(0);
+            game.Frames(2);
+        }
+        Assert.Equal(room, game.Context.Scheduler.SpareCount);
+
+        // The room still serves: the three calls pending at once in the reloaded scene all run.
+        var last = prepared.TakeLast(3).ToList();
+        foreach (var k in last) k.Schedule(nameof(Kinds.Back), 0.1f);
+        game.Frames(12);
+        Assert.All(last, k => Assert.Equal(new[] { "back" }, k.Calls));
+    }
 }
