@@ -57,6 +57,8 @@ public abstract class Collider : Component, IPoseListener
     internal bool Pending;
     internal RigidBody? Owner;
     internal Jitter2.Dynamics.RigidBody? JBody;
+    /// <summary>Whether the collider is built: on a Jitter2 body, or a static trigger in the cells.</summary>
+    internal bool Built => JBody is not null || InGrid;
     internal readonly List<RigidBodyShape> Shapes = new(1);
     internal Vector3 BuiltScale;
     /// <summary>Place in the world's list of static colliders (-1: not static), and whether it waits to follow its transform.</summary>
@@ -67,8 +69,13 @@ public abstract class Collider : Component, IPoseListener
     internal bool EverPaired;
     /// <summary>Last step a moved static stays in the broad phase's active set (-1: resting).</summary>
     internal long StirredUntil = -1;
-    /// <summary>A static trigger's own body while it sits in the engine's trigger cells (see <see cref="StaticTriggers"/>).</summary>
-    internal Jitter2.Dynamics.RigidBody? GridBody;
+    /// <summary>
+    /// A static trigger lives only in the engine's trigger cells (see <see cref="StaticTriggers"/>): no Jitter2 body, its
+    /// shapes in no tree, its pose kept here as a Jitter2 body would keep it.
+    /// </summary>
+    internal bool InGrid;
+    internal JVector GridPosition;
+    internal JQuaternion GridOrientation;
     internal JVector GridMin, GridMax;
     internal int GridFirst, GridLast = -1, GridQuery;
     /// <summary>On a moving body's collider: the static triggers it overlapped at its last test, and that test's pose.</summary>

@@ -99,28 +99,35 @@ public sealed partial class PhysicsWorld
         else
         {
             if (!TryBuild(c, new ShapeFrame(scale, Vector3.Zero, Quaternion.Identity))) return;
-            var body = _jitter.CreateRigidBody();
-            body.Tag = c;
-            // Marked before its shapes go into the tree, so the tree's filter keeps a static trigger out of its pairs.
-            if (c.IsTrigger) c.GridBody = body;
-            body.Position = t.Position.ToJ();
-            body.Orientation = t.Rotation.ToJ();
-            foreach (var s in c.Shapes)
-            {
-                body.AddShape(s, MassInertiaUpdateMode.Preserve);
-                _byShape[s.ShapeId] = c;
-            }
-            body.MotionType = MotionType.Static;
-            // A trigger never has contacts: its pairs stay in the trigger pairs (turned solid, it is built again).
-            if (!c.IsTrigger) Room.ReserveStaticBody(body, LongestSide(c.Shapes));
-            ApplyMaterial(body, c.Material);
             c.Owner = null;
-            c.JBody = body;
+            if (c.IsTrigger)
+            {
+                // A static trigger gets no Jitter2 body: the engine's cells meet it (turned solid, it is built again).
+                c.GridPosition = t.Position.ToJ();
+                c.GridOrientation = t.Rotation.ToJ();
+                foreach (var s in c.Shapes) _byShape[s.ShapeId] = c;
+                _staticTriggers.Add(c);
+            }
+            else
+            {
+                var body = _jitter.CreateRigidBody();
+                body.Tag = c;
+                body.Position = t.Position.ToJ();
+                body.Orientation = t.Rotation.ToJ();
+                foreach (var s in c.Shapes)
+                {
+                    body.AddShape(s, MassInertiaUpdateMode.Preserve);
+                    _byShape[s.ShapeId] = c;
+                }
+                body.MotionType = MotionType.Static;
+                Room.ReserveStaticBody(body, LongestSide(c.Shapes));
+                ApplyMaterial(body, c.Material);
+                c.JBody = body;
+            }
             c.StaticSlot = _statics.Count;
             _statics.Add(new StaticEntry(t, c, ChainVersion(t)));
             t.AddListener(c);
             t.CleanPose();
-            if (c.GridBody is not null) _staticTriggers.Add(c);
         }
         c.BuiltScale = scale;
     }
@@ -174,11 +181,11 @@ public sealed partial class PhysicsWorld
     {
         if (endPairs) _reports.EndPairsOf(c);
         var body = c.JBody;
-        if (body is null) return;
+        if (!c.Built) return;
         foreach (var s in c.Shapes) _byShape.Remove(s.ShapeId);
         if (c.Owner is not null)
         {
-            if (c.Owner.Body == body)
+            if (c.Owner.Body == body && body is not null)
                 foreach (var s in c.Shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             c.Owner.Attached.Remove(c);
             if (c.Owner.Object != c.Object) RemoveEntry(_childColliders, c);
@@ -186,13 +193,9 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            _jitter.Remove(body);
+            if (body is not null) _jitter.Remove(body);
             RemoveStatic(c);
-            if (c.GridBody is not null)
-            {
-                _staticTriggers.Remove(c);
-                c.GridBody = null;
-            }
+            if (c.InGrid) _staticTriggers.Remove(c);
         }
         c.Shapes.Clear();
         c.JBody = null;

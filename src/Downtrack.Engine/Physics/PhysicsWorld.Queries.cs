@@ -13,6 +13,8 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// The first collider along a ray (any length). Triggers are skipped unless asked for; <paramref name="ignore"/>
     /// (the caster) and everything below it are skipped. Colliders registered since the last step take part.
+    /// Static triggers are in no Jitter2 tree: asked for, they are tested from their cells, and at the same distance
+    /// what the tree found (a solid, a trigger on a moving body) wins over a static trigger.
     /// </summary>
     public bool RayCast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
         bool includeTriggers = false, SceneObject? ignore = null)
@@ -38,7 +40,20 @@ public sealed partial class PhysicsWorld
         {
             _rayIgnore = null;
         }
-        if (!found || proxy is not RigidBodyShape shape || !_byShape.TryGetValue(shape.ShapeId, out var c)) return false;
+        Collider? c = null;
+        if (found && proxy is RigidBodyShape shape) _byShape.TryGetValue(shape.ShapeId, out c);
+        if (includeTriggers)
+        {
+            // The tree's search takes hits nearer than its bound (float.MaxValue when unbounded); so do the cells.
+            float bound = c is not null ? lambda : float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+            if (_staticTriggers.RayCast(origin.ToJ(), dir.ToJ(), ignore, ref bound, out var trigger, out var triggerNormal))
+            {
+                c = trigger;
+                lambda = bound;
+                normal = triggerNormal;
+            }
+        }
+        if (c is null) return false;
         hit = new RayHit
         {
             Object = c.Object,

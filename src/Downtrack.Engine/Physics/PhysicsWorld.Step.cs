@@ -93,9 +93,14 @@ public sealed partial class PhysicsWorld
                 c.ResizeCount++;
                 c.BuiltScale = scale;
             }
+            if (c.InGrid)
+            {
+                // In no tree: nothing to stir, the cells are all that meet it.
+                _staticTriggers.Move(c, t.Position.ToJ(), t.Rotation.ToJ());
+                continue;
+            }
             c.JBody!.Position = t.Position.ToJ();
             c.JBody.Orientation = t.Rotation.ToJ();
-            if (c.GridBody is not null) _staticTriggers.Move(c);
             Stir(c);
         }
         _movedStatics.Clear();

@@ -44,7 +44,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         _jitter.BroadPhaseFilter = _triggers;
         Room = new JitterRoom(context.Log);
         _staticTriggers = new StaticTriggers(_reports);
-        _jitter.DynamicTree.Filter = StaticTriggers.TreeFilter;
         _rayPre = RayPreFilter;
     }
 
@@ -122,7 +121,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         _scratchColliders.Clear();
         rb.Object.GetAllInChildren(_scratchColliders);
         foreach (var c in _scratchColliders)
-            if (c.Registered && c.JBody is not null && (c.Owner is null || IsAbove(c.Owner.Object, rb.Object)))
+            if (c.Registered && c.Built && (c.Owner is null || IsAbove(c.Owner.Object, rb.Object)))
             {
                 Detach(c, endPairs: true);
                 Pend(c);

@@ -11,8 +11,10 @@ namespace Downtrack.Engine;
 /// along the track's length instead of through Jitter2's pair list. In Jitter2's tree a row of coins made pairs with
 /// every racer whose broad-phase box reached them (a racer's box runs a fifth of a second ahead of it), and those pairs
 /// were dropped and made again whenever the racer's velocity was set, every step; the overlap answer is the same one
-/// Jitter2's broad phase led to: the shapes overlap at the poses the step starts from. The shapes stay in Jitter2's tree
-/// (ray casts that ask for triggers still find them); the tree's pair filter leaves them out of its pairs.
+/// Jitter2's broad phase led to: the shapes overlap at the poses the step starts from. A static trigger has no Jitter2
+/// body and its shapes are in no tree (a body for each cost its building and removal on every load, and leaves in the
+/// tree every query passed): its pose is kept on the collider as the body kept it, and ray casts that ask for triggers
+/// test the cells too.
 /// </summary>
 internal sealed class StaticTriggers
 {
@@ -53,33 +55,18 @@ internal sealed class StaticTriggers
     /// <summary>Static triggers in the cells.</summary>
     public int Count { get; private set; }
 
-    /// <summary>
-    /// Whether a Jitter2 body is a static trigger's, kept out of the tree's pairs. The mark is set before its shapes
-    /// go into the tree and cleared after the body has left it, so the tree's filter answers the same for it all along.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool IsGridBody(JBody? body) => body?.Tag is Collider c && c.GridBody == body;
-
-    /// <summary>Jitter2's tree filter: its default (shapes of one body never pair) and no pairs with static triggers.</summary>
-    public static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-    {
-        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
-        var bodyA = a.RigidBody;
-        var bodyB = b.RigidBody;
-        return bodyA != bodyB && !IsGridBody(bodyA) && !IsGridBody(bodyB);
-    }
-
-    /// <summary>Puts a static trigger (built, at its pose) into the cells its box spans.</summary>
+    /// <summary>Puts a static trigger (built, its pose set) into the cells its box spans.</summary>
     public void Add(Collider c) => Add(c, moved: false);
 
     private void Add(Collider c, bool moved)
     {
-        var body = c.GridBody!;
+        c.InGrid = true;
         var min = new JVector(float.PositiveInfinity);
         var max = new JVector(float.NegativeInfinity);
         foreach (var s in c.Shapes)
         {
-            s.CalculateBoundingBox(body.Orientation, body.Position, out var box);
+            // The box Jitter2 keeps for a static body's shape (a static body has no swept bounds).
+            s.CalculateBoundingBox(c.GridOrientation, c.GridPosition, out var box);
             min = JVector.Min(min, box.Min);
             max = JVector.Max(max, box.Max);
         }
@@ -117,6 +104,7 @@ internal sealed class StaticTriggers
     /// <summary>Takes a static trigger out of its cells.</summary>
     public void Remove(Collider c)
     {
+        c.InGrid = false;
         for (int i = c.GridFirst; i <= c.GridLast; i++) _buckets![i & (Buckets - 1)]!.Remove(c);
         if (c.GridFirst <= c.GridLast) Count--;
         c.GridFirst = 0;
@@ -124,10 +112,12 @@ internal sealed class StaticTriggers
         _version++;
     }
 
-    /// <summary>A static trigger that code moved or resized takes the cells of its new box.</summary>
-    public void Move(Collider c)
+    /// <summary>A static trigger that code moved or resized takes its new pose and the cells of its new box.</summary>
+    public void Move(Collider c, in JVector position, in JQuaternion orientation)
     {
         Remove(c);
+        c.GridPosition = position;
+        c.GridOrientation = orientation;
         Add(c, moved: true);
     }
 
@@ -197,13 +187,17 @@ internal sealed class StaticTriggers
 
     private void TestPair(Collider mover, JBody body, Collider trigger, in JVector min, in JVector max)
     {
-        var triggerBody = trigger.GridBody!;
+        var shapes = trigger.Shapes;
         foreach (var s in mover.Shapes)
-            foreach (var ts in trigger.Shapes)
+            foreach (var ts in shapes)
             {
-                var box = ts.WorldBoundingBox;
-                if (Disjoint(min, max, box.Min, box.Max)) continue;
-                if (!NarrowPhase.Overlap(s, ts, body.Orientation, triggerBody.Orientation, body.Position, triggerBody.Position)) continue;
+                // One shape's box is the trigger's, already tested; of several, each has its own.
+                if (shapes.Count > 1)
+                {
+                    ts.CalculateBoundingBox(trigger.GridOrientation, trigger.GridPosition, out var box);
+                    if (Disjoint(min, max, box.Min, box.Max)) continue;
+                }
+                if (!NarrowPhase.Overlap(s, ts, body.Orientation, trigger.GridOrientation, body.Position, trigger.GridPosition)) continue;
                 // The pair's sides in the order Jitter2 hands a pair over (lower shape id first).
                 bool moverFirst = s.ShapeId < ts.ShapeId;
                 if (moverFirst) _reports.TouchTrigger(mover, trigger);
@@ -211,6 +205,52 @@ internal sealed class StaticTriggers
                 mover.GridKept!.Add((trigger, moverFirst));
                 return;
             }
+    }
+
+    /// <summary>
+    /// The nearest static trigger along a ray (a unit direction) nearer than <paramref name="lambda"/>, which it then
+    /// holds. A hit at exactly that distance does not count, so what Jitter2's tree found at the same distance (a solid,
+    /// a trigger on a moving body) is kept; of two static triggers at one distance the one with the lower shape id
+    /// wins. Each shape is tested as Jitter2 tests a body's shape: the ray taken into the trigger's frame, the normal
+    /// turned back.
+    /// </summary>
+    public bool RayCast(in JVector origin, in JVector direction, SceneObject? ignore, ref float lambda, out Collider? hit, out JVector normal)
+    {
+        hit = null;
+        normal = JVector.Zero;
+        if (Count == 0 || _buckets is not { } buckets) return false;
+        float z0 = origin.Z, z1 = direction.Z == 0 ? z0 : origin.Z + direction.Z * lambda;
+        long first = Cell(MathF.Min(z0, z1)), last = Cell(MathF.Max(z0, z1));
+        // A ray along more cells than there are buckets meets every bucket.
+        if (last - first >= Buckets) { first = 0; last = Buckets - 1; }
+        int query = ++_query;
+        ulong hitShape = 0;
+        for (long cell = first; cell <= last; cell++)
+        {
+            var list = buckets[(int)(cell & (Buckets - 1))];
+            if (list is null) continue;
+            for (int j = 0; j < list.Count; j++)
+            {
+                var t = list[j];
+                if (t.GridQuery == query) continue;
+                t.GridQuery = query;
+                var box = new JBoundingBox(t.GridMin - new JVector(Margin), t.GridMax + new JVector(Margin));
+                if (!box.RayIntersect(origin, direction, out float enter) || enter > lambda) continue;
+                if (ignore is not null && PhysicsWorld.IsUnder(t, ignore)) continue;
+                var localDirection = JVector.ConjugatedTransform(direction, t.GridOrientation);
+                var localOrigin = JVector.ConjugatedTransform(origin - t.GridPosition, t.GridOrientation);
+                foreach (var s in t.Shapes)
+                {
+                    if (!s.LocalRayCast(localOrigin, localDirection, out var n, out float l)) continue;
+                    if (!(l < lambda || (l == lambda && hit is not null && s.ShapeId < hitShape))) continue;
+                    lambda = l;
+                    hit = t;
+                    hitShape = s.ShapeId;
+                    normal = JVector.Transform(n, t.GridOrientation);
+                }
+            }
+        }
+        return hit is not null;
     }
 
     private static bool Disjoint(in JVector minA, in JVector maxA, in JVector minB, in JVector maxB) =>
