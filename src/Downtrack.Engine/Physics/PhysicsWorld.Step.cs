@@ -130,7 +130,8 @@ public sealed partial class PhysicsWorld
         {
             var c = _stirredStatics[i];
             if (c.StaticSlot >= 0 && c.StirredUntil >= StepCount) continue;
-            if (c.StaticSlot >= 0)
+            // Turned trigger since it was stirred, it has no leaves in the tree (Jitter2 throws for a shape not in it).
+            if (c.StaticSlot >= 0 && !c.InGrid)
             {
                 var tree = _jitter.DynamicTree;
                 foreach (var s in c.Shapes) tree.DeactivateProxy(s);

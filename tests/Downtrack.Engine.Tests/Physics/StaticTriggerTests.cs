@@ -341,4 +341,23 @@ public class StaticTriggerTests
         Assert.Equal(new[] { "enter Gate", "exit Gate" }, log.Lines);
         Assert.True(mover.Transform.Position.Z > gate.Transform.Position.Z + 10, "passed each other");
     }
+
+    [Fact]
+    public void A_solid_moved_by_code_and_turned_trigger_while_stirred_keeps_the_world_stepping()
+    {
+        // A moved solid stays in the broad phase's active set a while; turned trigger meanwhile, it has no leaves in
+        // the tree to take out of it when that while ends.
+        var (f, mover, log) = Drive(0);
+        var errors = new MemoryLogSink();
+        f.Context.Log.AddSink(errors);
+        var gate = f.StaticBox("Gate", new Vector3(0, 0, 60), new Vector3(4, 4, 1));
+        f.Steps(2);
+        gate.Transform.Position = new Vector3(0, 0, 30);
+        f.Steps(2);
+        gate.Get<BoxCollider>()!.IsTrigger = true;
+        f.Steps(200);
+        Assert.Empty(errors.Lines);
+        Assert.Equal(new[] { "enter Gate", "exit Gate" }, log.Lines);
+        Assert.True(mover.Transform.Position.Z > 35);
+    }
 }
