@@ -86,6 +86,12 @@ internal sealed class ComponentsByType
         if (_byExactType.TryGetValue(c.GetType(), out var list)) list.HasDead = true;
     }
 
+    /// <summary>Marks every bucket for a removal pass (after a scene unload, which tears down most of them).</summary>
+    public void MarkAllDead()
+    {
+        for (int i = 0; i < _buckets.Count; i++) _buckets[i].List.HasDead = true;
+    }
+
     public void RemoveDestroyed()
     {
         for (int i = 0; i < _buckets.Count; i++) _buckets[i].List.RemoveDestroyed();

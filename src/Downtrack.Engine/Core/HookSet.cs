@@ -2,7 +2,11 @@ using System.Reflection;
 
 namespace Downtrack.Engine;
 
-/// <summary>The per-frame hooks a component type overrides, so the loop can skip components with nothing to do.</summary>
+/// <summary>
+/// The hooks a component type overrides, so the world can skip components with nothing to do: the per-frame lists
+/// hold only those with that hook, and the created, enabled, disabled, first-frame and destroyed calls are made only
+/// where they do something (a scene load wakes and tears down thousands of components, most with empty hooks).
+/// </summary>
 [Flags]
 internal enum HookSet
 {
@@ -11,12 +15,24 @@ internal enum HookSet
     LateFrame = 2,
     FixedStep = 4,
     BecameInvisible = 8,
+    Created = 16,
+    Enabled = 32,
+    Disabled = 64,
+    FirstFrame = 128,
+    Destroyed = 256,
     PerFrame = Frame | LateFrame | FixedStep,
 }
 
 /// <summary>Per-world cache of which hooks each component type overrides (reflection runs once per type).</summary>
 internal sealed class HookSets
 {
+    private static readonly (string Name, HookSet Hook)[] Hooks =
+    {
+        ("OnFrame", HookSet.Frame), ("OnLateFrame", HookSet.LateFrame), ("OnFixedStep", HookSet.FixedStep),
+        ("OnBecameInvisible", HookSet.BecameInvisible), ("OnCreated", HookSet.Created), ("OnEnabled", HookSet.Enabled),
+        ("OnDisabled", HookSet.Disabled), ("OnFirstFrame", HookSet.FirstFrame), ("OnDestroyed", HookSet.Destroyed),
+    };
+
     private readonly Dictionary<Type, HookSet> _cache = new();
 
     public HookSet For(Type type)
@@ -28,10 +44,8 @@ internal sealed class HookSets
     private static HookSet Compute(Type type)
     {
         var set = HookSet.Empty;
-        if (Overrides(type, "OnFrame")) set |= HookSet.Frame;
-        if (Overrides(type, "OnLateFrame")) set |= HookSet.LateFrame;
-        if (Overrides(type, "OnFixedStep")) set |= HookSet.FixedStep;
-        if (Overrides(type, "OnBecameInvisible")) set |= HookSet.BecameInvisible;
+        foreach (var (name, hook) in Hooks)
+            if (Overrides(type, name)) set |= hook;
         return set;
     }
 

@@ -6,7 +6,9 @@ namespace Downtrack.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> _components = new();
+    // Room for two from the start: most objects of a scene carry one or two components (the list's own first
+    // growth would give every object room for four).
+    private readonly List<Component> _components = new(2);
     private bool _activeSelf = true;
     private int _nextComponentIndex;   // never reused, so a component added after a removal still sorts last
 

@@ -16,7 +16,8 @@ internal interface IPoseListener
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    // Made with the first child: most objects of a scene are leaves.
+    private List<Transform>? _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -27,13 +28,15 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    private List<IPoseListener>? _listeners;
+    // The first listener is kept here, any others in the list (a renderer and a collider on one object, say).
+    private IPoseListener? _listener;
+    private List<IPoseListener>? _moreListeners;
 
     internal Transform(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
     public Transform? Parent { get; private set; }
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
     /// <summary>Counts every pose change made by code; physics compares it to know when to move a body.</summary>
     public int PoseVersion { get; private set; }
@@ -41,7 +44,8 @@ public sealed class Transform
     /// <summary>Grows each time the world pose goes stale (a change here or above); caches of world values compare it.</summary>
     public int WorldVersion { get; private set; }
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) =>
+        _children is { } children ? children[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     public Vector3 LocalPosition
     {
@@ -168,18 +172,40 @@ public sealed class Transform
         _stale = true;
         _matrixStale = true;
         WorldVersion++;
-        if (_listeners is not null)
-            for (int i = 0; i < _listeners.Count; i++) _listeners[i].OnPoseStale();
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkStale();
+        if (_listener is not null)
+        {
+            _listener.OnPoseStale();
+            if (_moreListeners is { } more)
+                for (int i = 0; i < more.Count; i++) more[i].OnPoseStale();
+        }
+        if (_children is { } children)
+            for (int i = 0; i < children.Count; i++) children[i].MarkStale();
     }
 
     /// <summary>
     /// A renderer or static collider on this object hears when the world pose goes stale. It is told once, then again
     /// only after something has read the pose (<see cref="CleanPose"/> or any world value through the cache).
     /// </summary>
-    internal void AddListener(IPoseListener listener) => (_listeners ??= new List<IPoseListener>(1)).Add(listener);
+    internal void AddListener(IPoseListener listener)
+    {
+        if (_listener is null) _listener = listener;
+        else (_moreListeners ??= new List<IPoseListener>(1)).Add(listener);
+    }
 
-    internal void RemoveListener(IPoseListener listener) => _listeners?.Remove(listener);
+    /// <summary>Takes out the first occurrence of a listener; the others keep their order.</summary>
+    internal void RemoveListener(IPoseListener listener)
+    {
+        if (_listener is null) return;
+        if (!ReferenceEquals(_listener, listener))
+        {
+            _moreListeners?.Remove(listener);
+            return;
+        }
+        var more = _moreListeners;
+        if (more is null || more.Count == 0) { _listener = null; return; }
+        _listener = more[0];
+        more.RemoveAt(0);
+    }
 
     /// <summary>Brings the cached world pose up to date, so the next change is heard.</summary>
     internal void CleanPose() => Refresh();
@@ -223,13 +249,24 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException($"'{Object.Name}' cannot become a child of its own descendant.");
         var worldPos = Position;
         var worldRot = Rotation;
-        Parent?._children.Remove(this);
+        Parent?._children?.Remove(this);
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent is not null) (parent._children ??= new List<Transform>()).Add(this);
         MarkStale();
         if (keepWorldPose) SetPose(worldPos, worldRot);
         else PoseVersion++;
         Object.OnParentChanged();
+    }
+
+    /// <summary>
+    /// Puts a transform just made under its parent at the parent's origin: what <see cref="SetParent"/> does with
+    /// <c>keepWorldPose: false</c> for an object with no components and no children, without its checks and wake-ups.
+    /// </summary>
+    internal void JoinAsNew(Transform parent)
+    {
+        Parent = parent;
+        (parent._children ??= new List<Transform>()).Add(this);
+        PoseVersion++;
     }
 
     internal void DetachFromParentForDestroy()
@@ -245,10 +282,12 @@ public sealed class Transform
     /// </summary>
     private void RemoveChildFromEnd(Transform child)
     {
-        for (int i = _children.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(_children[i], child))
+        var children = _children;
+        if (children is null) return;
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(children[i], child))
             {
-                _children.RemoveAt(i);
+                children.RemoveAt(i);
                 return;
             }
     }
@@ -256,6 +295,7 @@ public sealed class Transform
     /// <summary>The first direct child with this name, or null.</summary>
     public Transform? Find(string name)
     {
+        if (_children is null) return null;
         foreach (var child in _children)
             if (child.Object.Name == name) return child;
         return null;

@@ -128,24 +128,43 @@ public sealed partial class World
     /// <summary>Tears down every object that does not survive scene loads; survivors keep their pending destroys.</summary>
     internal void UnloadScene()
     {
-        for (int i = 0; i < _objects.Count; i++)
+        // Most of every list goes: each is marked once here rather than once per torn-down component.
+        _unloading = true;
+        try
         {
-            var o = _objects[i];
-            if (o.Transform.Parent is null && !o.SurvivesSceneLoads) TearDownObject(o);
+            for (int i = 0; i < _objects.Count; i++)
+            {
+                var o = _objects[i];
+                if (o.Transform.Parent is null && !o.SurvivesSceneLoads) TearDownObject(o);
+            }
         }
+        finally { _unloading = false; }
+        _byType.MarkAllDead();
+        _fixedHooks.HasDead = _frameHooks.HasDead = _lateHooks.HasDead = true;
         // Destroys asked for objects that survive the load still fall due; those of the torn-down scene go.
         _delayedDestroys.RemoveAll(static d => d.Target.IsDestroyed);
         _pendingDestroys.RemoveAll(static o => o.IsDestroyed);
-        // Parked instances of the unloaded scene went with it; those of survivors stay for reuse.
+        // Parked instances of the unloaded scene went with it; those of survivors stay for reuse, in their order.
         foreach (var parked in _parked.Values)
-        {
-            if (parked.Count == 0) continue;
-            var alive = parked.Where(static o => !o.IsDestroyed).Reverse().ToList();
-            parked.Clear();
-            foreach (var o in alive) parked.Push(o);
-        }
+            if (parked.Count > 0) KeepLiving(parked);
         _needsCompaction = true;
         Compact();
+    }
+
+    /// <summary>Drops the destroyed from a stack of parked instances, the others keeping their order.</summary>
+    private void KeepLiving(Stack<SceneObject> parked)
+    {
+        bool anyDead = false;
+        foreach (var o in parked)
+            if (o.IsDestroyed) { anyDead = true; break; }
+        if (!anyDead) return;
+        // The stack enumerates from its top: the living are pushed back from the bottom up.
+        var living = _parkedScratch;
+        foreach (var o in parked)
+            if (!o.IsDestroyed) living.Add(o);
+        parked.Clear();
+        for (int i = living.Count - 1; i >= 0; i--) parked.Push(living[i]);
+        living.Clear();
     }
 
     /// <summary>Visits live components (enabled, on active objects) that override the became-invisible hook.</summary>

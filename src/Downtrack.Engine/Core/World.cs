@@ -22,10 +22,12 @@ public sealed partial class World
     private readonly List<(SceneObject Target, double Due)> _delayedDestroys = new();
     private readonly List<SceneObject> _pendingDestroys = new();
     private readonly Dictionary<Template, Stack<SceneObject>> _parked = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SceneObject> _parkedScratch = new();
     private readonly HookSets _hooks = new();
     private long _nextOrder;
     private int _batchDepth;
     private bool _needsCompaction;
+    private bool _unloading;
 
     internal World(EngineContext context) => Context = context;
 
@@ -46,7 +48,8 @@ public sealed partial class World
             _delayedDestroys.Capacity = _objects.Capacity;
             _pendingDestroys.Capacity = _objects.Capacity;
         }
-        if (parent is not null) obj.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        // A new object has no components and no children yet: joining its parent wakes nothing.
+        if (parent is not null) obj.Transform.JoinAsNew(parent.Transform);
         return obj;
     }
 
@@ -223,18 +226,23 @@ public sealed partial class World
     {
         if (c.IsDestroyed || c.Object.IsDestroyed) return;
         bool objectActive = c.Object.ActiveInHierarchy;
+        // A hook the component's type does not override is the base's empty one: it is not called.
+        var hooks = c.Hooks;
         if (objectActive && !c.WasCreated)
         {
             c.WasCreated = true;
-            Guard(c, static x => x.OnCreated(), "created");
-            if (c.IsDestroyed || !c.Object.ActiveInHierarchy) return;
+            if ((hooks & HookSet.Created) != 0)
+            {
+                Guard(c, static x => x.OnCreated(), "created");
+                if (c.IsDestroyed || !c.Object.ActiveInHierarchy) return;
+            }
         }
         bool shouldLive = objectActive && c.Enabled && c.WasCreated;
         if (shouldLive && !c.IsLive)
         {
             c.IsLive = true;
-            Guard(c, static x => x.OnEnabled(), "enabled");
-            if (c.NeedsFirstFrame && !c.InFirstFrameQueue)
+            if ((hooks & HookSet.Enabled) != 0) Guard(c, static x => x.OnEnabled(), "enabled");
+            if (c.NeedsFirstFrame && !c.InFirstFrameQueue && (hooks & HookSet.FirstFrame) != 0)
             {
                 c.InFirstFrameQueue = true;
                 _firstFramePending.Add(c);
@@ -243,23 +251,25 @@ public sealed partial class World
         else if (!shouldLive && c.IsLive)
         {
             c.IsLive = false;
-            Guard(c, static x => x.OnDisabled(), "disabled");
+            if ((hooks & HookSet.Disabled) != 0) Guard(c, static x => x.OnDisabled(), "disabled");
         }
     }
 
     private void TearDown(Component c)
     {
         if (c.IsDestroyed) return;
+        var hooks = c.Hooks;
         if (c.IsLive)
         {
             c.IsLive = false;
-            Guard(c, static x => x.OnDisabled(), "disabled");
+            if ((hooks & HookSet.Disabled) != 0) Guard(c, static x => x.OnDisabled(), "disabled");
         }
         c.IsDestroyed = true;
-        MarkDead(c);
-        if (c.WasCreated) Guard(c, static x => x.OnDestroyed(), "destroyed");
-        Context.Scheduler.CancelAll(c);
-        Context.Routines.StopAll(c);
+        // A scene unload marks every list at once when it is done.
+        if (!_unloading) MarkDead(c);
+        if (c.WasCreated && (hooks & HookSet.Destroyed) != 0) Guard(c, static x => x.OnDestroyed(), "destroyed");
+        if (c.EverScheduled) Context.Scheduler.CancelAll(c);
+        if (c.EverRanRoutine) Context.Routines.StopAll(c);
     }
 
     private void MarkDead(Component c)
