@@ -92,6 +92,45 @@ public class SceneReloadTests
         Assert.Empty(c.World.Objects);
     }
 
+    private sealed class OnlyEnabled : Noting
+    {
+        protected internal override void OnEnabled() => Note("enabled");
+    }
+
+    [Fact]
+    public void Switching_components_and_objects_off_and_on_calls_each_hook_its_type_overrides()
+    {
+        var journal = new List<string>();
+        var game = new TestGame(w =>
+        {
+            var o = w.Create("thing");
+            o.Add(new OnlyDisabled { Journal = journal, Label = "dis" });
+            o.Add(new OnlyEnabled { Journal = journal, Label = "en" });
+            o.Add(new Silent());
+            o.Add(new InheritsLeaving { Journal = journal, Label = "inh" });
+        });
+        var thing = game.World.FindByName("thing")!;
+        Assert.Equal(new[] { "en.enabled" }, journal);
+
+        thing.Get<OnlyDisabled>()!.Enabled = false;
+        thing.Get<OnlyEnabled>()!.Enabled = false;
+        thing.Get<OnlyEnabled>()!.Enabled = true;
+        thing.SetActive(false);
+        thing.SetActive(true);
+        thing.Get<OnlyDisabled>()!.Enabled = true;
+        game.World.DestroyComponent(thing.Get<InheritsLeaving>()!);
+        game.Frames(1);
+        Assert.Equal(new[]
+        {
+            "en.enabled",
+            "dis.disabled",
+            "en.enabled",
+            "inh.disabled",    // the object switched off: the live ones in order (the disabled one already is)
+            "en.enabled",      // and on again
+            "inh.disabled", "inh.destroyed",
+        }, journal);
+    }
+
     private sealed class Ticker : Component
     {
         public int Frames, Calls;
