@@ -169,6 +169,31 @@ internal sealed class ContactReports
         Compact();
     }
 
+    /// <summary>Whether every pair is between colliders that have left the world.</summary>
+    public bool AllPairsUnregistered()
+    {
+        foreach (var p in _order)
+            if (!p.Dead && (p.A.Registered || p.B.Registered)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Drops every pair without a report, keeping the room: for an unload in which every collider left with its object,
+    /// where the ends would reach no one. Reports already queued stay.
+    /// </summary>
+    public void DropAll()
+    {
+        foreach (var p in _order)
+        {
+            p.A = null!;
+            p.B = null!;
+            _pool.Push(p);
+        }
+        _order.Clear();
+        _pairs.Clear();
+        _anyDead = false;
+    }
+
     private void Kill(Pair p)
     {
         p.Dead = true;

@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Builds what was registered since the last step: bodies first, so colliders find them.</summary>
     internal void Flush()
     {
+        SettleUnload();
         bool built = false;
         if (_pendingBodies.Count > 0)
         {
@@ -142,6 +143,7 @@ public sealed partial class PhysicsWorld
         foreach (var rb in _bodies)
             if (rb.Body is { } body) movingShapes += body.Shapes.Count;
         Room.ReserveWorld(_jitter, _jitter.RigidBodies.Count, movingShapes);
+        PrepareSpare(_jitter.RigidBodies.Count, movingShapes);
         int pairs = JitterRoom.Contacts(movingShapes);
         _reports.Reserve(pairs);
         _triggers.Reserve(pairs);
@@ -210,8 +212,12 @@ public sealed partial class PhysicsWorld
         c.Transform.RemoveListener(c);
         if (slot < 0 || slot >= _statics.Count || _statics[slot].Collider != c) return;
         int last = _statics.Count - 1;
-        _statics[slot] = _statics[last];
-        _statics[slot].Collider.StaticSlot = slot;
+        // The last one itself keeps no slot: a move it was waiting to follow is then skipped, not read past the list.
+        if (slot != last)
+        {
+            _statics[slot] = _statics[last];
+            _statics[slot].Collider.StaticSlot = slot;
+        }
         _statics.RemoveAt(last);
     }
 

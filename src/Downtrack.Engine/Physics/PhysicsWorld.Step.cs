@@ -51,6 +51,7 @@ public sealed partial class PhysicsWorld
         _reports.Collect();
         StepCount++;
         _reports.Dispatch();
+        ClearLeftWorld();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

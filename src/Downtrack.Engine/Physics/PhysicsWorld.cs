@@ -15,7 +15,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     public static readonly Vector3 DefaultGravity = new(0, -30f, 0);
 
     private readonly EngineContext _context;
-    private readonly Jitter2.World _jitter;
+    private Jitter2.World _jitter;
     private readonly List<RigidBody> _bodies = new();
     private readonly List<StaticEntry> _statics = new();
     private readonly List<Collider> _movedStatics = new();
@@ -35,13 +35,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     public PhysicsWorld(EngineContext context)
     {
         _context = context;
-        _jitter = CreateJitterWorld();
-        _jitter.Gravity = DefaultGravity.ToJ();
-        // Jitter2's own filter smooths contacts on shared mesh edges; ours sorts out triggers and then defers to it.
-        _jitter.NarrowPhaseFilter = new ContactFilter(this, _jitter.NarrowPhaseFilter);
         _reports = new ContactReports(context.Log);
         _triggers = new TriggerPairs(_byShape, _reports);
-        _jitter.BroadPhaseFilter = _triggers;
+        _jitter = NewJitterWorld();
         Room = new JitterRoom(context.Log);
         _staticTriggers = new StaticTriggers(_reports);
         _rayPre = RayPreFilter;
@@ -112,6 +108,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
 
     internal void AddBody(RigidBody rb)
     {
+        SettleUnload();
         if (rb.Registered) return;
         rb.Registered = true;
         _bodies.Add(rb);
@@ -132,6 +129,12 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     {
         if (!rb.Registered) return;
         rb.Registered = false;
+        if (_deferring) DeferBody(rb);
+        else LeaveBody(rb);
+    }
+
+    private void LeaveBody(RigidBody rb)
+    {
         _bodies.Remove(rb);
         _pendingBodies.Remove(rb);
         if (rb.MassDirty) { rb.MassDirty = false; _massDirty.Remove(rb); }
@@ -161,6 +164,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     internal void AddCollider(Collider c)
     {
         if (c.Registered) return;
+        // One that left in this unload and comes back is taken out properly first.
+        if (c.Built) SettleUnload();
         c.Registered = true;
         c.Id = _nextColliderId++;
         Pend(c);
@@ -171,11 +176,13 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         if (!c.Registered) return;
         c.Registered = false;
         if (c.Pending) { c.Pending = false; _pendingColliders.Remove(c); }
-        Detach(c, endPairs: true);
+        if (_deferring) DeferCollider(c);
+        else Detach(c, endPairs: true);
     }
 
     internal void OnColliderShapeChanged(Collider c)
     {
+        SettleUnload();
         if (!c.Registered || c.Pending) return;
         Detach(c, endPairs: false);
         Pend(c);
@@ -187,6 +194,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     /// </summary>
     internal void OnColliderTriggerChanged(Collider c)
     {
+        SettleUnload();
         if (!c.Registered) return;
         _reports.EndPairsOf(c);
         if (c.Pending) return;
@@ -196,6 +204,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
 
     internal void OnColliderMaterialChanged(Collider c)
     {
+        SettleUnload();
         if (c.JBody is null) return;
         if (c.Owner is null) ApplyMaterial(c.JBody, c.Material);
         else OnBodyMassChanged(c.Owner);
@@ -211,6 +220,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     /// <summary>The centre of mass moved: every shape of the body is placed again around it.</summary>
     internal void OnBodyFrameChanged(RigidBody rb)
     {
+        SettleUnload();
         for (int i = rb.Attached.Count - 1; i >= 0; i--)
         {
             var c = rb.Attached[i];

@@ -112,6 +112,19 @@ internal sealed class StaticTriggers
         _version++;
     }
 
+    /// <summary>Empties every cell, keeping the lists' room (an unload in which every trigger left).</summary>
+    public void Clear()
+    {
+        if (Count == 0 && _spanFirst == int.MaxValue) return;
+        if (_buckets is { } buckets)
+            foreach (var list in buckets) list?.Clear();
+        Count = 0;
+        _version++;
+        _spanFirst = int.MaxValue;
+        _spanLast = int.MinValue;
+        _roomNeeded = false;
+    }
+
     /// <summary>A static trigger that code moved or resized takes its new pose and the cells of its new box.</summary>
     public void Move(Collider c, in JVector position, in JQuaternion orientation)
     {

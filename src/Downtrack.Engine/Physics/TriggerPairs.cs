@@ -192,6 +192,19 @@ internal sealed class TriggerPairs : IBroadPhaseFilter
         max = new JVector(MathF.Max(p.X, q.X) + r, MathF.Max(p.Y, q.Y) + r, MathF.Max(p.Z, q.Z) + r);
     }
 
+    /// <summary>Drops every pair, keeping the room (an unload in which every collider left).</summary>
+    public void DropAll()
+    {
+        foreach (var c in _list)
+        {
+            c.ShapeA = c.ShapeB = null!;
+            c.A = c.B = null!;
+            _pool.Push(c);
+        }
+        _list.Clear();
+        _byKey.Clear();
+    }
+
     private void Drop(int index)
     {
         var c = _list[index];

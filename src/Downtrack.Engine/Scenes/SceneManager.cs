@@ -73,7 +73,16 @@ public sealed class SceneManager
     {
         var clock = WallMilliseconds;
         double started = clock?.Invoke() ?? 0;
-        _context.World.UnloadScene();
+        // Physics takes what leaves in one go at the end (see PhysicsWorld.BeginUnload).
+        _context.PhysicsWorld.BeginUnload();
+        try
+        {
+            _context.World.UnloadScene();
+        }
+        finally
+        {
+            _context.PhysicsWorld.EndUnload();
+        }
         ActiveName = scene.Name;
         ActiveBuildIndex = scene.BuildIndex;
         _context.Time.MarkSceneLoaded();
