@@ -136,6 +136,9 @@ public sealed partial class PhysicsWorld
         {
             if (l.Component is RigidBody rb)
             {
+                // The old world keeps its bodies until its clearing; without their tags it no longer keeps the
+                // scene they belonged to (a collection in between would have had to mark all of it).
+                l.Body!.Tag = null;
                 foreach (var c in rb.Attached)
                 {
                     Forget(c);
@@ -162,6 +165,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A collider's build is forgotten; its shapes stay with the old Jitter2 world.</summary>
     private static void Forget(Collider c)
     {
+        if (c.Owner is null && c.JBody is { } body) body.Tag = null;
         if (c.StaticSlot >= 0)
         {
             c.Transform.RemoveListener(c);
