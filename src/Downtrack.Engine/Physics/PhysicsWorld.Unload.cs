@@ -206,12 +206,16 @@ public sealed partial class PhysicsWorld
     {
         if (_leftWorld is not { } old) return;
         _leftWorld = null;
-        _spare = Task.Run(() =>
-        {
-            old.Clear();
-            return old;
-        });
+        _spare = ClearOnPool(old);
     }
+
+    // The pool-thread work is made in methods of its own: a lambda's captured variables are allocated where they are
+    // declared, so in the callers they would cost an allocation at every step and every build, clearing or not.
+    private static Task<Jitter2.World> ClearOnPool(Jitter2.World old) => Task.Run(() =>
+    {
+        old.Clear();
+        return old;
+    });
 
     /// <summary>
     /// Once the first bodies are built, the spare is made on a pool thread with room for as many (so the first reload
@@ -220,15 +224,16 @@ public sealed partial class PhysicsWorld
     private void PrepareSpare(int bodies, int movingShapes)
     {
         if (_spare is not null || _leftWorld is not null || bodies <= 1) return;
-        var room = Room;
-        _spare = Task.Run(() =>
-        {
-            var world = NewJitterWorld();
-            // A room that finds nothing says so from the main thread, at its next use there.
-            if (room.Usable) room.ReserveWorld(world, bodies, movingShapes);
-            return world;
-        });
+        _spare = MakeOnPool(Room, bodies, movingShapes);
     }
+
+    private Task<Jitter2.World> MakeOnPool(JitterRoom room, int bodies, int movingShapes) => Task.Run(() =>
+    {
+        var world = NewJitterWorld();
+        // A room that finds nothing says so from the main thread, at its next use there.
+        if (room.Usable) room.ReserveWorld(world, bodies, movingShapes);
+        return world;
+    });
 
     /// <summary>The spare, once ready (waiting for it if need be); a spare that could not be made or cleared is none.</summary>
     private Jitter2.World? TakeSpare()
