@@ -24,6 +24,13 @@ public sealed partial class PhysicsWorld
     /// <summary>The world the last unload left, until the step after it starts its clearing.</summary>
     private Jitter2.World? _leftWorld;
 
+    /// <summary>Waits until the spare world is made or cleared (tests: so the next unload can go whole).</summary>
+    internal void WaitForSpare()
+    {
+        try { _spare?.Wait(); }
+        catch (AggregateException) { }
+    }
+
     /// <summary>How the last unload left physics: dropped whole (true) or one by one.</summary>
     internal bool LastUnloadDropped { get; private set; }
 
@@ -47,7 +54,9 @@ public sealed partial class PhysicsWorld
             LastUnloadDropped = true;
             return;
         }
-        LastUnloadDropped = CanDropWhole();
+        // A spare still being cleared (a reload within a few milliseconds of the last, as a benchmark does) is not
+        // waited for: this unload goes one by one in the world in use, and the spare is ready for the next.
+        LastUnloadDropped = _spare is not { IsCompleted: false } && CanDropWhole();
         if (LastUnloadDropped) DropWhole();
         else SettleUnload();
     }
@@ -62,6 +71,7 @@ public sealed partial class PhysicsWorld
         if (_deferring) Settle();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Settle()
     {
         _deferring = false;
@@ -85,6 +95,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A body leaves during an unload: it reads as gone at once, and is noted.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DeferBody(RigidBody rb)
     {
         if (_pendingBodies.Count > 0) _pendingBodies.Remove(rb);
@@ -100,6 +111,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A collider leaves during an unload: noted when it is built or has pairs to end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DeferCollider(Collider c)
     {
         if (!c.Built && !c.EverPaired) return;
@@ -111,6 +123,7 @@ public sealed partial class PhysicsWorld
     /// True when nothing that stays is built in Jitter2 nor has a pair: every leaver went with its object, no staying
     /// body has a Jitter2 body, every static collider left, and every contact or trigger pair is between leavers.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool CanDropWhole()
     {
         int statics = 0;
@@ -129,6 +142,7 @@ public sealed partial class PhysicsWorld
     /// Drops every table of what was built and moves on to the spare Jitter2 world; colliders that stay on a body
     /// that left are built again at the next step, as they would have been.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DropWhole()
     {
         _deferring = false;
@@ -163,6 +177,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A collider's build is forgotten; its shapes stay with the old Jitter2 world.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Forget(Collider c)
     {
         if (c.Owner is null && c.JBody is { } body) body.Tag = null;
@@ -182,7 +197,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The next scene goes into the spare world (waiting for its clearing if that is not done yet); the old one is
+    /// The next scene goes into the spare world (a ready one; see <see cref="EndUnload"/>); the old one is
     /// cleared on a pool thread once the new scene's first step is over (see <see cref="ClearLeftWorld"/>) and is the
     /// next spare, its tables keeping their room.
     /// </summary>
@@ -235,7 +250,7 @@ public sealed partial class PhysicsWorld
         return world;
     });
 
-    /// <summary>The spare, once ready (waiting for it if need be); a spare that could not be made or cleared is none.</summary>
+    /// <summary>The spare (waiting for it only when two unloads come without a step between); a spare that could not be made or cleared is none.</summary>
     private Jitter2.World? TakeSpare()
     {
         // Two unloads without a step between: the world the first one left is cleared here.

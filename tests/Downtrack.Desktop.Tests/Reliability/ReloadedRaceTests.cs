@@ -52,6 +52,7 @@ public class ReloadedRaceTests
             Race(run, input);
             int loads = run.Context.Scenes.Loads.Count;
             input.Held = false;
+            run.Context.PhysicsWorld.WaitForSpare();
             run.Context.Scenes.Load(DowntrackGame.RaceIndex);
             while (run.Context.Scenes.Loads.Count == loads) run.Frames(1);
             // Nothing physical survives a race: physics let the old one go whole, into the other Jitter2 world.

@@ -110,6 +110,7 @@ public class SceneUnloadTests
 
     private static void Load(PhysicsFixture f, string scene)
     {
+        f.Physics.WaitForSpare();
         int loads = f.Context.Scenes.Loads.Count;
         f.Context.Scenes.Load(scene);
         while (f.Context.Scenes.Loads.Count == loads) f.Steps(1);
@@ -142,6 +143,7 @@ public class SceneUnloadTests
                 f.Steps(5);
             }
             // The new race starts at the load's frame, as a fresh host's does.
+            f.Physics.WaitForSpare();
             f.Context.Scenes.Load("Race");
             f.Context.Scenes.ApplyPending();
             Assert.True(f.Physics.LastUnloadDropped);
