@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Downtrack.Content;
-using Downtrack.Content.Levels;
 using Downtrack.Content.Scenes;
 using Downtrack.Engine;
 
@@ -27,10 +26,7 @@ public sealed class RaceReload : IMeasure
         var extras = RaceExtras.Parse(Environment.GetEnvironmentVariable("DOWNTRACK_RELOAD_ROW") ?? "") ?? new RaceExtras(4, 1000, 1000);
         int count = int.TryParse(Environment.GetEnvironmentVariable("DOWNTRACK_RELOAD_COUNT"), out var n) && n > 0 ? n : 30;
         bool level = Environment.GetEnvironmentVariable("DOWNTRACK_RELOAD_TRACK") == "level";
-        var levels = level ? null : new RaceLevels(LevelCatalog.ForIndex(0) with
-        {
-            Rivals = [], Blockers = [], Boosts = [], CoinLines = [], CoinArcs = [], Hurdles = [],
-        });
+        var levels = level ? null : RaceScale.Bare;
         var script = InputScript.Parse("0.5..100000 hold");
         var host = DowntrackGame.CreateHeadless(new EngineOptions { Input = new ScriptedInput(script) }, levels, extras);
         host.Context.Scenes.WallMilliseconds = static () => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;

@@ -57,7 +57,8 @@ public sealed class RaceScale : IMeasure
         }
     }
 
-    private static readonly RaceLevels Bare = new(LevelCatalog.ForIndex(0) with
+    /// <summary>Level 0's track without its rivals, blockers, boosts and coins (race-reload restarts it too).</summary>
+    internal static readonly RaceLevels Bare = new(LevelCatalog.ForIndex(0) with
     {
         Rivals = [], Blockers = [], Boosts = [], CoinLines = [], CoinArcs = [], Hurdles = [],
     });
